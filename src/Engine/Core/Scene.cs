@@ -1,0 +1,223 @@
+namespace Quorbit.Engine;
+
+/// <summary>An engine system that runs around the component frame hooks (physics, tweens).</summary>
+public interface ISceneSystem
+{
+    /// <summary>Before the frame hooks of the components.</summary>
+    void BeforeUpdate(Scene scene);
+    /// <summary>After the frame hooks and routines, before the late hooks.</summary>
+    void AfterUpdate(Scene scene);
+}
+
+/// <summary>
+/// The scene: root objects, the frame loop and deferred destruction. A host builds the scene,
+/// calls <see cref="Start"/>, then <see cref="Frame"/> once per frame, and <see cref="Shutdown"/> at the end.
+/// </summary>
+public sealed class Scene
+{
+    readonly List<SceneObject> roots = new();
+    readonly List<Component?> active = new();
+    readonly List<Component> pendingStart = new();
+    readonly List<Routine> routines = new();
+    readonly List<SceneObject> destroyObjects = new();
+    readonly List<Component> destroyComponents = new();
+    readonly List<ISceneSystem> systems = new();
+    int activeHoles;
+
+    /// <summary>The scene that is running; services that search "the loaded scene" look here.</summary>
+    public static Scene? Current { get; private set; }
+
+    public string Name { get; }
+    public bool IsRunning { get; private set; }
+    public bool IsPaused { get; private set; }
+    public IReadOnlyList<SceneObject> RootObjects => roots;
+    internal List<SceneObject> RootList => roots;
+
+    public Scene(string name = "scene") { Name = name; }
+
+    /// <summary>Creates a root object.</summary>
+    public SceneObject CreateObject(string name)
+    {
+        var o = new SceneObject(name);
+        o.SetParent(this, false);
+        return o;
+    }
+
+    public void AddRoot(SceneObject obj) => obj.SetParent(this, false);
+
+    public void AddSystem(ISceneSystem system) { if (!systems.Contains(system)) systems.Add(system); }
+    public void RemoveSystem(ISceneSystem system) => systems.Remove(system);
+    public T? GetSystem<T>() where T : class, ISceneSystem => systems.OfType<T>().FirstOrDefault();
+
+    /// <summary>Runs every created hook of the scene, then every enabled hook; first-run hooks run at the first frame.</summary>
+    public void Start()
+    {
+        if (IsRunning) return;
+        Current = this;
+        IsRunning = true;
+        var woken = new List<Component>();
+        foreach (var root in roots.ToArray()) root.CollectForStart(woken);
+        foreach (var c in woken) c.RunCreated();
+        foreach (var c in woken) c.ActivateIfReady();
+        RunPendingStarts();
+    }
+
+    /// <summary>One frame: time, first-run hooks, systems, frame hooks, routines, late hooks, destruction.</summary>
+    public void Frame(float unscaledDelta)
+    {
+        if (!IsRunning) return;
+        Current = this;
+        Time.Advance(unscaledDelta);
+        RunPendingStarts();
+
+        foreach (var s in systems) s.BeforeUpdate(this);
+
+        int count = active.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = active[i];
+            if (c != null && c.IsActiveAndEnabled) c.RunUpdate();
+        }
+
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (!r.Finished) r.Step();
+        }
+        routines.RemoveAll(static r => r.Finished);
+
+        foreach (var s in systems) s.AfterUpdate(this);
+
+        count = active.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = active[i];
+            if (c != null && c.IsActiveAndEnabled) c.RunLateUpdate();
+        }
+
+        FlushDestroyed();
+        Compact();
+    }
+
+    /// <summary>Sends the pause hook (true: the application goes to the background) to every active component.</summary>
+    public void Pause(bool paused)
+    {
+        IsPaused = paused;
+        foreach (var c in ActiveComponentsSnapshot()) c.OnPause(paused);
+    }
+
+    /// <summary>Destroys every object; destroyed hooks run (the save manager writes here).</summary>
+    public void Shutdown()
+    {
+        if (!IsRunning) return;
+        FlushDestroyed();
+        foreach (var root in roots.ToArray()) root.DestroyNow();
+        IsRunning = false;
+        if (Current == this) Current = null;
+    }
+
+    /// <summary>The first active component of a type, in tree order.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var root in roots)
+        {
+            var found = root.GetComponentInChildren<T>(false);
+            if (found != null && (found is not Component c || c.Owner.ActiveInHierarchy)) return found;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var root in roots) list.AddRange(root.GetComponentsInChildren<T>(false));
+        return list;
+    }
+
+    public SceneObject? Find(string name)
+    {
+        foreach (var root in roots)
+        {
+            var f = FindIn(root, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    static SceneObject? FindIn(SceneObject o, string name)
+    {
+        if (o.Name == name && o.ActiveInHierarchy) return o;
+        foreach (var c in o.Children)
+        {
+            var f = FindIn(c, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    // ---------------------------------------------------------------- plumbing
+
+    internal void AddActive(Component c)
+    {
+        c.updateIndex = active.Count;
+        active.Add(c);
+        if (c.NeedsStart) pendingStart.Add(c);
+    }
+
+    internal void RemoveActive(Component c)
+    {
+        int i = c.updateIndex;
+        if (i >= 0 && i < active.Count && active[i] == c) { active[i] = null; activeHoles++; }
+        c.updateIndex = -1;
+    }
+
+    internal void AddRoutine(Routine r) => routines.Add(r);
+
+    internal void QueueDestroy(SceneObject o) => destroyObjects.Add(o);
+    internal void QueueDestroy(Component c) => destroyComponents.Add(c);
+
+    void RunPendingStarts()
+    {
+        while (pendingStart.Count > 0)
+        {
+            var batch = pendingStart.ToArray();
+            pendingStart.Clear();
+            foreach (var c in batch) c.RunStart();
+        }
+    }
+
+    void FlushDestroyed()
+    {
+        while (destroyObjects.Count > 0 || destroyComponents.Count > 0)
+        {
+            var comps = destroyComponents.ToArray();
+            destroyComponents.Clear();
+            foreach (var c in comps) c.DestroyNow();
+            var objs = destroyObjects.ToArray();
+            destroyObjects.Clear();
+            foreach (var o in objs) o.DestroyNow();
+        }
+    }
+
+    void Compact()
+    {
+        if (activeHoles < 64 && activeHoles * 4 < active.Count) return;
+        int w = 0;
+        for (int r = 0; r < active.Count; r++)
+        {
+            var c = active[r];
+            if (c == null) continue;
+            c.updateIndex = w;
+            active[w++] = c;
+        }
+        active.RemoveRange(w, active.Count - w);
+        activeHoles = 0;
+    }
+
+    List<Component> ActiveComponentsSnapshot()
+    {
+        var list = new List<Component>(active.Count);
+        foreach (var c in active) if (c != null) list.Add(c);
+        return list;
+    }
+}

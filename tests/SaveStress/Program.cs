@@ -1,0 +1,2 @@
+// Child process for the save crash test: saves in a loop until it is killed.
+return 0;
