@@ -1,0 +1,151 @@
+using System.Collections;
+using Quorbit.Engine;
+
+namespace Quorbit.Engine.Tests.Core;
+
+public class SceneLifecycleTests
+{
+    sealed class Recorder : Component
+    {
+        public static readonly List<string> Events = new();
+        public string Id = "";
+        protected override void OnCreated() => Events.Add(Id + ":created");
+        protected override void OnEnabled() => Events.Add(Id + ":enabled");
+        protected override void OnStart() => Events.Add(Id + ":start");
+        protected override void OnUpdate() => Events.Add(Id + ":update");
+        protected override void OnDisabled() => Events.Add(Id + ":disabled");
+        protected override void OnDestroyed() => Events.Add(Id + ":destroyed");
+        protected internal override void OnPause(bool paused) => Events.Add(Id + ":pause " + paused);
+    }
+
+    static Recorder Add(SceneObject o, string id)
+    {
+        var r = o.AddComponent<Recorder>();
+        r.Id = id;
+        return r;
+    }
+
+    [Fact]
+    public void StartUpRunsEveryCreatedHookBeforeAnyFirstRunHook()
+    {
+        Recorder.Events.Clear();
+        var scene = new Scene();
+        Add(scene.CreateObject("a"), "a");
+        var b = scene.CreateObject("b");
+        Add(b, "b");
+        Add(b.AddChild("c"), "c");
+        var host = new HeadlessHost(scene);
+        host.Start();
+        host.Step();
+
+        var created = Recorder.Events.FindAll(e => e.EndsWith(":created"));
+        Assert.Equal(new[] { "a:created", "b:created", "c:created" }, created);
+        int lastCreated = Recorder.Events.FindLastIndex(e => e.EndsWith(":created"));
+        int firstStart = Recorder.Events.FindIndex(e => e.EndsWith(":start"));
+        Assert.True(lastCreated < firstStart);
+        int lastStart = Recorder.Events.FindLastIndex(e => e.EndsWith(":start"));
+        int firstUpdate = Recorder.Events.FindIndex(e => e.EndsWith(":update"));
+        Assert.True(lastStart < firstUpdate);
+    }
+
+    [Fact]
+    public void TemplateCopyGetsCreatedAtOnceAndFirstRunBeforeItsFirstFrame()
+    {
+        Recorder.Events.Clear();
+        var scene = new Scene();
+        var root = scene.CreateObject("root");
+        var host = new HeadlessHost(scene);
+        host.Start();
+        host.Step();
+
+        var prefab = new Prefab("copy", o =>
+        {
+            Add(o, "parent");
+            Add(o.AddChild("child"), "child");
+        });
+        var copy = prefab.Instantiate(root);
+        // Created for the whole copy at once, each component enabled after every created hook.
+        Assert.Equal(new[] { "parent:created", "child:created", "parent:enabled", "child:enabled" }, Recorder.Events);
+        Recorder.Events.Clear();
+        host.Step();
+        Assert.Equal(new[] { "parent:start", "child:start", "parent:update", "child:update" }, Recorder.Events);
+        Assert.Equal("child", copy.GetChild(0).Name);
+    }
+
+    [Fact]
+    public void DestroyIsDeferredToTheEndOfTheFrame()
+    {
+        Recorder.Events.Clear();
+        var scene = new Scene();
+        var victim = scene.CreateObject("victim");
+        Add(victim, "v");
+        var killer = scene.CreateObject("killer").AddComponent<Killer>();
+        killer.Target = victim;
+        var host = new HeadlessHost(scene);
+        host.Start();
+        host.Step();
+        Assert.Contains("v:update", Recorder.Events);
+        Assert.True(killer.TargetStillThereAfterDestroyCall);
+        Assert.True(victim.IsDestroyed);
+        Assert.DoesNotContain(scene.RootObjects, o => o.Name == "victim");
+        Assert.EndsWith("v:destroyed", Recorder.Events.Last());
+    }
+
+    sealed class Killer : Component
+    {
+        public SceneObject? Target;
+        public bool TargetStillThereAfterDestroyCall;
+        protected override void OnUpdate()
+        {
+            if (Target == null || Target.IsDestroyed) return;
+            Target.Destroy();
+            TargetStillThereAfterDestroyCall = !Target.IsDestroyed && Target.Scene != null;
+        }
+    }
+
+    [Fact]
+    public void DeactivationStopsFramesAndPauseReachesActiveComponents()
+    {
+        Recorder.Events.Clear();
+        var scene = new Scene();
+        var parent = scene.CreateObject("p");
+        var child = parent.AddChild("c");
+        Add(child, "c");
+        var host = new HeadlessHost(scene);
+        host.Start();
+        host.Step();
+        parent.SetActive(false);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+        Recorder.Events.Clear();
+        host.Step();
+        scene.Pause(true);
+        Assert.Empty(Recorder.Events);
+        parent.SetActive(true);
+        scene.Pause(true);
+        Assert.Equal(new[] { "c:enabled", "c:pause True" }, Recorder.Events);
+        scene.Shutdown();
+        Assert.Equal(new[] { "c:disabled", "c:destroyed" }, Recorder.Events.Skip(2));
+    }
+
+    [Fact]
+    public void LookupsCoverObjectParentsChildrenAndScene()
+    {
+        var scene = new Scene();
+        var a = scene.CreateObject("a");
+        var b = a.AddChild("b");
+        var c = b.AddChild("c");
+        var ra = Add(a, "a");
+        var rc = Add(c, "c");
+        new HeadlessHost(scene).Start();
+        Assert.Same(rc, c.GetComponentInParent<Recorder>());
+        Assert.Same(ra, b.GetComponentInParent<Recorder>());
+        Assert.Same(rc, b.GetComponentInChildren<Recorder>());
+        Assert.Same(ra, scene.FindObjectOfType<Recorder>());
+        a.SetActive(false);
+        Assert.Null(scene.FindObjectOfType<Recorder>());
+        Assert.Null(b.GetComponentInChildren<Recorder>());
+        Assert.Same(rc, b.GetComponentInChildren<Recorder>(includeInactive: true));
+        Assert.Same(c, a.Find("b/c"));
+    }
+}
