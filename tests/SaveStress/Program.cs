@@ -21,11 +21,14 @@ host.Step();
 scene.Pause(true);
 Console.Out.WriteLine("ready");
 Console.Out.Flush();
-while (true)
+// An orphan (the parent died before killing it) stops by itself.
+var limit = System.Diagnostics.Stopwatch.StartNew();
+while (limit.Elapsed < TimeSpan.FromSeconds(30))
 {
     saver.Round++;
     scene.Pause(true);
 }
+return 0;
 
 /// <summary>A state that changes size and content on every round, large enough that writes take a while.</summary>
 sealed class StressSaveable : Component, ISaveable

@@ -64,12 +64,12 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
                 foreach (var saveable in saveables)
                 {
                     string id = saveable.SaveId;
-                    if (save.ContainsKey(id))
+                    var data = saveable.Save();
+                    if (!save.TryAdd(id, data))
                     {
                         Log.Error(Log.Tagged(Tag, "Save abandoned: two objects use the save id \"" + id + "\"; the file is left as it was."));
                         return;
                     }
-                    save.Add(id, saveable.Save());
                 }
             }
             FileStore.WriteAllTextAtomic(SaveFilePath, Utilities.ConvertToJsonString(save, false));

@@ -45,21 +45,33 @@ public sealed class SaveCrashTests
         }
     }
 
+    // SIGKILL on Unix: no handler of the child runs.
+    static void Stop(Process process)
+    {
+        try { process.Kill(); } catch (InvalidOperationException) { }
+        process.WaitForExit();
+    }
+
     static string? KillOnce(string dotnet, string child, string folder, int delayMs, ref int lastRound)
     {
         var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(child);
         start.ArgumentList.Add(folder);
         using var process = Process.Start(start)!;
-        var ready = process.StandardOutput.ReadLineAsync();
-        if (!ready.Wait(TimeSpan.FromSeconds(20)) || ready.Result != "ready")
+        try
         {
-            try { process.Kill(); } catch (InvalidOperationException) { }
-            return "the child did not start: " + process.StandardError.ReadToEnd();
+            var ready = process.StandardOutput.ReadLineAsync();
+            if (!ready.Wait(TimeSpan.FromSeconds(20)) || ready.Result != "ready")
+            {
+                Stop(process);
+                return "the child did not start: " + process.StandardError.ReadToEnd();
+            }
+            Thread.Sleep(delayMs);
         }
-        Thread.Sleep(delayMs);
-        process.Kill();
-        process.WaitForExit();
+        finally
+        {
+            Stop(process);
+        }
 
         var saves = Directory.GetFiles(folder).Select(Path.GetFileName).Where(n => !n!.EndsWith(FileStore.TempSuffix)).ToArray();
         if (saves.Length != 1 || saves[0] != "save.json") return "unexpected files: " + string.Join(", ", saves);

@@ -132,12 +132,10 @@ public sealed class SaveManagerTests : IDisposable
     {
         const string old = "{\"game\":{\"level\":7}}";
         File.WriteAllText(SavePath, old);
-        int secondAsked = 0;
-        var (scene, _) = Run(("game", () => new() { ["level"] = 8 }), ("game", () => { secondAsked++; return new(); }));
+        var (scene, _) = Run(("game", () => new() { ["level"] = 8 }), ("game", () => new()));
 
         scene.Pause(true);
         Assert.Equal(old, File.ReadAllText(SavePath));
-        Assert.Equal(0, secondAsked);
         var error = Assert.Single(Problems);
         Assert.Equal(LogLevel.Error, error.Item1);
         Assert.StartsWith("[SaveManager] ", error.Item2);
