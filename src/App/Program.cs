@@ -1,6 +1,154 @@
+using System.CommandLine;
+using Quorbit.Engine;
+using Quorbit.Engine.Desktop;
+
 namespace Quorbit.App;
 
 internal static class Program
 {
-    static int Main(string[] args) => 0;
+    /// <summary>Exit code for options or settings that cannot be used.</summary>
+    public const int UsageError = 2;
+
+    static int Main(string[] args) =>
+        Run(args, Console.Out, Console.Error, Environment.GetEnvironmentVariable, Play);
+
+    /// <summary>
+    /// Parses the command line and runs the chosen command: without one, <paramref name="play"/>
+    /// gets the resolved settings. Problems with options or settings are written to
+    /// <paramref name="error"/> and give exit code 2.
+    /// </summary>
+    internal static int Run(string[] args, TextWriter output, TextWriter error,
+        Func<string, string?> environment, Func<AppSettings, int> play)
+    {
+        var root = BuildRoot(environment, play, error);
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var e in parsed.Errors) error.WriteLine("quorbit: " + e.Message);
+            error.WriteLine("Run 'quorbit --help' to see the commands and options.");
+            return UsageError;
+        }
+        return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    static RootCommand BuildRoot(Func<string, string?> environment, Func<AppSettings, int> play, TextWriter error)
+    {
+        var dataDir = new Option<string?>("--data-dir")
+        {
+            Description = $"Folder for the save, preferences and log (or {AppSettings.DataDirVariable}; default: the platform's data folder)",
+            HelpName = "PATH",
+        };
+        var server = new Option<string?>("--server")
+        {
+            Description = $"Leaderboard base address, or \"{AppSettings.OfflineServer}\" for the offline mode (or {AppSettings.ServerVariable}; default: {AppSettings.OfflineServer})",
+            HelpName = "URL",
+        };
+        var publisher = new Option<string?>("--publisher")
+        {
+            Description = $"Base address of the publisher documents (or {AppSettings.PublisherVariable}; default: none)",
+            HelpName = "URL",
+        };
+        var window = new Option<string?>("--window")
+        {
+            Description = $"Window size in pixels (or {AppSettings.WindowVariable}; default: {AppSettings.DefaultWidth}x{AppSettings.DefaultHeight})",
+            HelpName = "WxH",
+        };
+        var fullscreen = new Option<bool>("--fullscreen")
+        {
+            Description = $"Start in full screen; F11 switches (or {AppSettings.FullscreenVariable}=1)",
+        };
+        var frames = new Option<string?>("--frames")
+        {
+            Description = "Run this many frames, then close (the scene steps 1/60 s per frame)",
+            HelpName = "N",
+        };
+        var screenshot = new Option<string?>("--screenshot")
+        {
+            Description = "With --frames: write the last frame to this PNG file",
+            HelpName = "PATH",
+        };
+
+        var root = new RootCommand("Quorbit: turn the maze, roll the balls out.");
+        foreach (var option in new Option[] { dataDir, server, publisher, window, fullscreen, frames, screenshot })
+            root.Options.Add(option);
+
+        root.SetAction(result =>
+        {
+            var values = new CommandLineValues
+            {
+                DataDir = result.GetValue(dataDir),
+                Server = result.GetValue(server),
+                Publisher = result.GetValue(publisher),
+                Window = result.GetValue(window),
+                Fullscreen = result.GetResult(fullscreen) is { Implicit: false } ? result.GetValue(fullscreen) : null,
+                Frames = result.GetValue(frames),
+                Screenshot = result.GetValue(screenshot),
+            };
+            AppSettings settings;
+            try { settings = AppSettings.Resolve(values, environment); }
+            catch (InvalidSettingsException e)
+            {
+                foreach (var p in e.Problems) error.WriteLine("quorbit: " + p);
+                return UsageError;
+            }
+            return play(settings);
+        });
+
+        AddToolCommands(root);
+        return root;
+    }
+
+    static void AddToolCommands(RootCommand root)
+    {
+        // WIRING: the level tools join here once src/App/Commands/LevelCommands.cs lands:
+        //     foreach (var command in LevelCommands.Create()) root.Subcommands.Add(command);
+    }
+
+    /// <summary>Plays: logging, the data folder, the scene, the window; saves and flushes on the way out.</summary>
+    static int Play(AppSettings settings)
+    {
+        var console = new ConsoleLogSink();
+        Log.AddSink(console);
+        FileLogSink? file = null;
+        try
+        {
+            DataFolder.Path = DataFolder.Resolve(settings.DataDir);
+            try
+            {
+                DataFolder.Ensure();
+                file = new FileLogSink();
+                Log.AddSink(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The game still plays; it cannot keep a log (or, later, a save) in this folder.
+                Log.Warning("Cannot use the data folder " + DataFolder.Path + ": " + e.Message);
+            }
+            Log.Info($"Quorbit {Device.Current.Version}, data folder {DataFolder.Path}, leaderboard {settings.Server}");
+
+            var scene = MainScene.Build(settings);
+            var host = new DesktopHost(new DesktopOptions
+            {
+                Width = settings.WindowWidth,
+                Height = settings.WindowHeight,
+                Fullscreen = settings.Fullscreen,
+                Frames = settings.Frames,
+                ScreenshotPath = settings.ScreenshotPath,
+                // Scripted runs are for tests and tools, usually under software GL, where
+                // multisampling costs several times the frame; their pictures stay exact without it.
+                Msaa = settings.Frames == null,
+            });
+            return host.Run(scene);
+        }
+        finally
+        {
+            PlatformServices.Flush();
+            if (file != null)
+            {
+                Log.RemoveSink(file);
+                file.Dispose();
+            }
+            Log.RemoveSink(console);
+        }
+    }
 }
