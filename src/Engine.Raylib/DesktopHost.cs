@@ -46,6 +46,11 @@ public sealed class DesktopHost
     /// </summary>
     public int Run(Scene scene)
     {
+        if (DesktopGraphics.DisplayProblem() is { } problem)
+        {
+            Log.Error($"Could not open the window: {problem}. A display with OpenGL 3.3 is needed; for a headless run use xvfb-run");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -59,6 +64,13 @@ public sealed class DesktopHost
 
         using var stopOnInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         using var stopOnTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+
+        var (renderer, vendor, version) = DesktopGraphics.Describe();
+        if (renderer.Length > 0)
+        {
+            Device.Current.GraphicsDevice = renderer;
+            Log.Info($"Graphics: {renderer} ({vendor}), OpenGL {version}");
+        }
 
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);

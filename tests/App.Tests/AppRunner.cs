@@ -19,6 +19,12 @@ public static class AppRunner
         ? "xvfb-run is not installed, so no X server can be started (install xvfb and xauth; .ci/run does)"
         : null;
 
+    /// <summary>Set by CI, where a missing X server is a failure and not a reason to skip.</summary>
+    public static bool DisplayRequired => Environment.GetEnvironmentVariable("QUORBIT_TEST_REQUIRE_DISPLAY") == "1";
+
+    /// <summary>The skip reason for a window test: none when it can run, or when it must (and then fails).</summary>
+    public static string? WindowSkipReason => DisplayRequired ? null : NoDisplayReason;
+
     public static string AppPath => Path.Combine(AppContext.BaseDirectory, "quorbit.dll");
 
     /// <summary>Runs the app in a virtual display to its end; kills it and fails after the timeout.</summary>
@@ -187,13 +193,19 @@ public sealed class RunningApp : IDisposable
 /// <summary>A test that needs a window; skipped with the reason when no X server can be started.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute() { if (AppRunner.NoDisplayReason is { } reason) Skip = reason; }
+    public WindowFactAttribute() { if (AppRunner.WindowSkipReason is { } reason) Skip = reason; }
 }
 
 /// <inheritdoc cref="WindowFactAttribute"/>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
-    public WindowTheoryAttribute() { if (AppRunner.NoDisplayReason is { } reason) Skip = reason; }
+    public WindowTheoryAttribute() { if (AppRunner.WindowSkipReason is { } reason) Skip = reason; }
+}
+
+/// <summary>A test of the Linux desktop; skipped elsewhere.</summary>
+public sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute() { if (!OperatingSystem.IsLinux()) Skip = "Linux only"; }
 }
 
 /// <summary>A temporary folder removed at the end of the test.</summary>

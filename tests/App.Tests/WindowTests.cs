@@ -53,6 +53,16 @@ public sealed class WindowTests(ITestOutputHelper output)
         Assert.Contains("First frame presented", File.ReadAllText(Path.Combine(data, "quorbit.log")));
     }
 
+    [LinuxFact]
+    public void WithoutADisplayTheAppSaysSoInsteadOfCrashing()
+    {
+        using var temp = new TempFolder();
+        var run = AppRunner.RunWithoutDisplay(["--frames", "1", "--data-dir", temp.File("data")], timeout);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("Could not open the window: no X display", run.Stderr);
+    }
+
     static (int X, int Y, (byte, byte, byte, byte) Colour)? FirstPixelOtherThan(PngImage image, (byte, byte, byte, byte) colour)
     {
         for (int y = 0; y < image.Height; y++)
