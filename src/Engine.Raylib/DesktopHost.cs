@@ -46,16 +46,19 @@ public sealed class DesktopHost
     /// </summary>
     public int Run(Scene scene)
     {
-        if (DesktopGraphics.DisplayProblem() is { } problem)
+        using (var probe = DesktopGraphics.ProbeDisplay())
         {
-            Log.Error($"Could not open the window: {problem}. A display with OpenGL 3.3 is needed; for a headless run use xvfb-run");
-            return 1;
+            if (probe.Problem != null)
+            {
+                Log.Error($"Could not open the window: {probe.Problem}. A display with OpenGL 3.3 is needed; for a headless run use xvfb-run");
+                return 1;
+            }
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+            if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Could not open the window: a display with OpenGL 3.3 is needed (for a headless run use xvfb-run)");
