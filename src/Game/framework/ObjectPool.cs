@@ -1,4 +1,5 @@
 using Quorbit.Engine;
+using Quorbit.Engine.UI;
 
 namespace Corvane;
 
@@ -17,7 +18,7 @@ public sealed class PoolObject : Component
     public bool isInPool;
     public ObjectPool pool = null!;
     /// <summary>Set for <see cref="PoolBehaviour.GroupAlpha"/> pools only.</summary>
-    public GroupAlpha? groupAlpha;
+    public CanvasGroup? groupAlpha;
 }
 
 /// <summary>
@@ -154,7 +155,7 @@ public sealed class ObjectPool
         var poolObject = obj.AddComponent<PoolObject>();
         poolObject.pool = this;
         if (poolBehaviour == PoolBehaviour.GroupAlpha)
-            poolObject.groupAlpha = obj.GetComponent<GroupAlpha>() ?? obj.AddComponent<GroupAlpha>();
+            poolObject.groupAlpha = obj.GetComponent<CanvasGroup>() ?? obj.AddComponent<CanvasGroup>();
         poolObjects.Add(poolObject);
         ReturnObjectToPool(poolObject);
         return poolObject;

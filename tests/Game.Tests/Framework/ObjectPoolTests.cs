@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corvane;
 using Quorbit.Engine;
+using Quorbit.Engine.UI;
 
 namespace Quorbit.Game.Tests.Framework;
 
@@ -109,11 +110,11 @@ public sealed class ObjectPoolTests : IDisposable
     [Fact]
     public void GroupAlphaCopiesStayOnAndAreHiddenThroughTheirGroupAlpha()
     {
-        var withOwn = new Prefab("row", root => root.AddComponent<GroupAlpha>().Alpha = 0.5f);
+        var withOwn = new Prefab("row", root => root.AddComponent<CanvasGroup>().Alpha = 0.5f);
         var pool = new ObjectPool(withOwn, 1, null, PoolBehaviour.GroupAlpha);
         var parked = pool.PoolObjects[0];
         var group = parked.groupAlpha!;
-        Assert.Single(parked.Owner.GetComponents<GroupAlpha>());
+        Assert.Single(parked.Owner.GetComponents<CanvasGroup>());
         Assert.True(parked.Owner.ActiveInHierarchy);
         Assert.Equal((0f, false, false), (group.Alpha, group.Interactable, group.BlocksRaycasts));
 
@@ -129,7 +130,7 @@ public sealed class ObjectPoolTests : IDisposable
         // A template without one gets a group alpha added.
         var plain = new ObjectPool(Template, 1, null, PoolBehaviour.GroupAlpha);
         Assert.NotNull(plain.PoolObjects[0].groupAlpha);
-        Assert.Same(plain.PoolObjects[0].groupAlpha, plain.PoolObjects[0].Owner.GetComponent<GroupAlpha>());
+        Assert.Same(plain.PoolObjects[0].groupAlpha, plain.PoolObjects[0].Owner.GetComponent<CanvasGroup>());
     }
 
     [Fact]
