@@ -190,6 +190,7 @@ public sealed class RectTransform : Component
             generation++;
         }
         parent?.Sync();
+        var oldSize = size;
 
         if (rootCanvas != null && Component.Alive(rootCanvas) && rootCanvas.Owner == Owner)
         {
@@ -211,6 +212,15 @@ public sealed class RectTransform : Component
         }
         syncGeneration = generation;
         syncVersion = Transform.Version;
+        if (size != oldSize) SyncChildren();
+    }
+
+    /// <summary>Children's positions depend on this element's size and pivot: bring them along at once.</summary>
+    void SyncChildren()
+    {
+        var children = Owner.Children;
+        for (int i = 0; i < children.Count; i++)
+            children[i].GetComponent<RectTransform>()?.Sync();
     }
 
     Vector2 AnchorReference(RectTransform? parent)
@@ -237,6 +247,7 @@ public sealed class RectTransform : Component
     {
         generation++;
         Sync();
+        SyncChildren();
     }
 
     /// <summary>Called by a root canvas when its size in canvas units changes.</summary>

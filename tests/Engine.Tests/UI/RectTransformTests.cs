@@ -1,0 +1,155 @@
+using System.Numerics;
+using Quorbit.Engine.UI;
+
+namespace Quorbit.Engine.Tests.UI;
+
+public class RectTransformTests
+{
+    public static TheoryData<Vector2, Vector2, Vector2, Vector2, Vector2, Rect, Vector2, Vector2, Vector2> Cases => new()
+    {
+        // anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta -> local rect, local position, offsetMin, offsetMax (parent 400x200, pivot centre)
+        { new(0.5f), new(0.5f), new(0.5f), new(0, 0), new(100, 50), new Rect(-50, -25, 100, 50), new(0, 0), new(-50, -25), new(50, 25) },
+        { new(0.5f), new(0.5f), new(0, 0), new(10, 20), new(100, 50), new Rect(0, 0, 100, 50), new(10, 20), new(10, 20), new(110, 70) },
+        { new(0, 1), new(0, 1), new(0, 1), new(15, -5), new(80, 40), new Rect(0, -40, 80, 40), new(-185, 95), new(15, -45), new(95, -5) },
+        { new(1, 0), new(1, 0), new(1, 0), new(0, 0), new(60, 30), new Rect(-60, 0, 60, 30), new(200, -100), new(-60, 0), new(0, 30) },
+        { new(0, 0), new(1, 1), new(0.5f), new(0, 0), new(0, 0), new Rect(-200, -100, 400, 200), new(0, 0), new(0, 0), new(0, 0) },
+        { new(0, 0), new(1, 1), new(0.5f), new(5, 0), new(-20, -40), new Rect(-190, -80, 380, 160), new(5, 0), new(15, 20), new(-5, -20) },
+        { new(0, 1), new(1, 1), new(0.5f, 1), new(0, -10), new(-40, 100), new Rect(-180, -100, 360, 100), new(0, 90), new(20, -110), new(-20, -10) },
+        { new(0.25f, 0), new(0.75f, 1), new(0, 0.5f), new(0, 0), new(0, -20), new Rect(0, -90, 200, 180), new(-100, 0), new(0, 10), new(0, -10) },
+    };
+
+    [Theory, MemberData(nameof(Cases))]
+    public void AnchorsPivotAndSizePlaceTheElementInItsParent(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchored, Vector2 sizeDelta,
+        Rect rect, Vector2 localPosition, Vector2 offsetMin, Vector2 offsetMax)
+    {
+        var ui = new UiFixture();
+        var parent = UiFixture.Element(ui.Root, "parent", Vector2.Zero, new Vector2(400, 200));
+        var child = parent.Owner.AddChild("child").AddComponent<RectTransform>();
+        child.SetAnchors(anchorMin, anchorMax);
+        child.Pivot = pivot;
+        child.SizeDelta = sizeDelta;
+        child.AnchoredPosition = anchored;
+
+        Assert.Equal(rect, child.Rect);
+        Assert.Equal(localPosition, new Vector2(child.Transform.LocalPosition.X, child.Transform.LocalPosition.Y));
+        Assert.Equal(offsetMin, child.OffsetMin);
+        Assert.Equal(offsetMax, child.OffsetMax);
+
+        // Writing the offsets back gives the same element.
+        var twin = parent.Owner.AddChild("twin").AddComponent<RectTransform>();
+        twin.SetAnchors(anchorMin, anchorMax);
+        twin.Pivot = pivot;
+        twin.OffsetMin = offsetMin;
+        twin.OffsetMax = offsetMax;
+        AssertNear(sizeDelta, twin.SizeDelta);
+        AssertNear(anchored, twin.AnchoredPosition);
+    }
+
+    [Fact]
+    public void WorldCornersFollowTheCanvasScaleRotationAndScale()
+    {
+        var ui = new UiFixture(540, 960); // scale factor 0.5
+        var el = UiFixture.Element(ui.Root, "el", new Vector2(100, 200), new Vector2(200, 100));
+        var c = new Vector3[4];
+        el.GetWorldCorners(c);
+        // Centre at window pixel (270 + 50, 480 + 100); half size 50 x 25 pixels.
+        Assert.Equal(new Vector3(270, 555, 0), c[0]);
+        Assert.Equal(new Vector3(270, 605, 0), c[1]);
+        Assert.Equal(new Vector3(370, 605, 0), c[2]);
+        Assert.Equal(new Vector3(370, 555, 0), c[3]);
+
+        el.Transform.LocalScale = new Vector3(2, 1, 1);
+        el.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        el.GetWorldCorners(c);
+        // Turned a quarter counter-clockwise: the bottom-left corner goes to the bottom-right.
+        AssertNear(new Vector3(345, 480, 0), c[0]);
+        AssertNear(new Vector3(295, 480, 0), c[1]);
+        AssertNear(new Vector3(295, 680, 0), c[2]);
+        AssertNear(new Vector3(345, 680, 0), c[3]);
+    }
+
+    [Fact]
+    public void StretchedChildrenFollowTheirParentsSize()
+    {
+        var ui = new UiFixture();
+        var parent = UiFixture.Element(ui.Root, "parent", Vector2.Zero, new Vector2(400, 200));
+        var bar = parent.Owner.AddChild("bar").AddComponent<RectTransform>();
+        bar.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        bar.Pivot = new Vector2(0.5f, 1);
+        bar.SizeDelta = new Vector2(-20, 30);
+        var corner = parent.Owner.AddChild("corner").AddComponent<RectTransform>();
+        corner.SetAnchors(Vector2.One, Vector2.One);
+        corner.SizeDelta = new Vector2(10, 10);
+
+        parent.SizeDelta = new Vector2(600, 300);
+
+        Assert.Equal(new Rect(-290, -30, 580, 30), bar.Rect);
+        Assert.Equal(new Vector3(0, 150, 0), bar.Transform.LocalPosition);
+        Assert.Equal(new Vector3(300, 150, 0), corner.Transform.LocalPosition);
+        Assert.Equal(Vector2.Zero, corner.AnchoredPosition);
+    }
+
+    [Fact]
+    public void PositionsWrittenToTheTransformAreTakenBackIntoTheAnchoredPosition()
+    {
+        var ui = new UiFixture();
+        var a = UiFixture.Element(ui.Root, "a", new Vector2(-200, 0), new Vector2(300, 300));
+        var b = UiFixture.Element(ui.Root, "b", new Vector2(200, 100), new Vector2(300, 300));
+        var item = UiFixture.Element(a, "item", new Vector2(10, 20), new Vector2(50, 50));
+
+        item.Transform.Position = new Vector3(540 + 50, 960 + 60, 0);
+        Assert.Equal(new Vector2(250, 60), item.AnchoredPosition);
+
+        // Re-parenting keeps the world position; the anchored position becomes relative to the new parent.
+        item.Owner.SetParent(b.Owner, keepWorld: true);
+        Assert.Equal(new Vector2(-150, -40), item.AnchoredPosition);
+        Assert.Equal(new Vector3(590, 1020, 0), item.Transform.Position);
+
+        // Without keeping the world placement the anchored position stays and the element moves.
+        item.Owner.SetParent(a.Owner, keepWorld: false);
+        Assert.Equal(new Vector2(-150, -40), item.AnchoredPosition);
+        Assert.Equal(new Vector3(540 - 200 - 150, 960 - 40, 0), item.Transform.Position);
+    }
+
+    [Fact]
+    public void ScreenPointsMapIntoRectanglesWithAndWithoutACamera()
+    {
+        var ui = new UiFixture(540, 960);
+        var el = UiFixture.Element(ui.Root, "el", new Vector2(100, 0), new Vector2(200, 100));
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(el, new Vector2(320, 490), null, out var local));
+        AssertNear(new Vector2(0, 20), local);
+        Assert.True(RectTransformUtility.RectangleContainsScreenPoint(el, new Vector2(360, 500)));
+        Assert.False(RectTransformUtility.RectangleContainsScreenPoint(el, new Vector2(380, 500)));
+
+        // A camera canvas fills an orthographic camera's view; the same pixels land on the same canvas points.
+        var camObject = ui.Scene.CreateObject("camera");
+        camObject.Transform.Position = new Vector3(3, -2, -10);
+        var cam = camObject.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 8;
+        var canvas2 = ui.Scene.CreateObject("camera canvas").AddComponent<Canvas>();
+        canvas2.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas2.WorldCamera = cam;
+        canvas2.PlaneDistance = 5;
+        ui.Host.Step();
+        var el2 = UiFixture.Element(canvas2.RectTransform, "el2", new Vector2(100, 0), new Vector2(200, 100));
+        var corners = new Vector3[4];
+        el2.GetWorldCorners(corners);
+        AssertNear(-5f, corners[0].Z);
+        AssertNear(new Vector2(320 - 50, 480 - 25), RectTransformUtility.WorldToScreenPoint(cam, corners[0]), 0.01f);
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(el2, new Vector2(320, 490), cam, out var local2));
+        AssertNear(new Vector2(0, 20), local2, 0.01f);
+        // A camera passed for an overlay canvas is not used.
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(el, new Vector2(320, 490), cam, out var local3));
+        AssertNear(new Vector2(0, 20), local3);
+    }
+
+    static void AssertNear(float expected, float actual, float eps = 1e-3f) =>
+        Assert.True(MathF.Abs(expected - actual) <= eps, $"expected {expected}, got {actual}");
+
+    static void AssertNear(Vector2 expected, Vector2 actual, float eps = 1e-3f) =>
+        Assert.True(Vector2.Distance(expected, actual) <= eps, $"expected {expected}, got {actual}");
+
+    static void AssertNear(Vector3 expected, Vector3 actual, float eps = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= eps, $"expected {expected}, got {actual}");
+}
