@@ -1,0 +1,201 @@
+using System.Numerics;
+using Quorbit.Engine;
+using Quorbit.Engine.UI;
+
+namespace Corvane;
+
+/// <summary>
+/// Shows a long list of data objects in a vertical scroll view while keeping only the visible rows
+/// alive. Every data object has a fixed placeholder in the content container, so the content has
+/// its full height; a row from a pool sits in a placeholder only while it is in the viewport.
+/// Make it, then call <see cref="Setup"/> once; it follows the scrolling by itself.
+/// </summary>
+public class RecyclableListHandler<T>
+{
+    List<T> dataObjects;
+    readonly Prefab listItemTemplate;
+    readonly RectTransform listContainer;
+    readonly ScrollRect listScrollRect;
+    readonly ObjectPool listItemPool;
+    readonly List<RectTransform> listItemPlaceholders = new();
+    int topItemIndex;
+    int bottomItemIndex;
+    readonly Vector2 listItemSize;
+    readonly Action<int, object?> clickRelay;
+    bool subscribed;
+
+    /// <summary>Called with each newly made row, before its <c>Initialize</c>.</summary>
+    public Action<RecyclableListItem<T>>? OnListItemCreated { get; set; }
+
+    /// <summary>Called with the data object of a clicked row.</summary>
+    public Action<T>? OnListItemClicked { get; set; }
+
+    /// <param name="listItemTemplate">The row template; its root holds a <see cref="RecyclableListItem{T}"/> and a rectangle whose size every placeholder takes.</param>
+    public RecyclableListHandler(List<T> dataObjects, Prefab listItemTemplate, RectTransform listContainer, ScrollRect listScrollRect)
+    {
+        this.dataObjects = dataObjects;
+        this.listItemTemplate = listItemTemplate;
+        this.listContainer = listContainer;
+        this.listScrollRect = listScrollRect;
+        listItemSize = ListGeometry.TemplateSize(listItemTemplate);
+        var poolContainer = ObjectPool.CreatePoolContainer(listContainer.Owner, "pool_container");
+        listItemPool = new ObjectPool(listItemTemplate, 0, poolContainer, PoolBehaviour.SceneObject);
+        clickRelay = (_, data) => OnListItemClicked?.Invoke((T)data!);
+    }
+
+    /// <summary>Width and height of the template row, the size of every placeholder.</summary>
+    public Vector2 ListItemSize => listItemSize;
+
+    public int TopItemIndex => topItemIndex;
+    public int BottomItemIndex => bottomItemIndex;
+    public IReadOnlyList<RectTransform> Placeholders => listItemPlaceholders;
+    public IReadOnlyList<T> DataObjects => dataObjects;
+
+    public void Setup()
+    {
+        if (!subscribed)
+        {
+            listScrollRect.OnValueChanged.AddListener(OnScrolled);
+            subscribed = true;
+        }
+        SyncPlaceholders();
+        ListGeometry.RebuildNow(listContainer);
+        Reset();
+    }
+
+    /// <summary>Back to the top: every row returns to the pool and the visible ones are placed again.</summary>
+    public void Reset()
+    {
+        listContainer.AnchoredPosition = Vector2.Zero;
+        for (int i = 0; i < listItemPlaceholders.Count; i++) RemoveListItem(i);
+        ListGeometry.RebuildNow(listContainer);
+        UpdateList(true);
+    }
+
+    /// <summary>Sets every shown row up again with its data object.</summary>
+    public void Refresh()
+    {
+        for (int i = topItemIndex; i <= bottomItemIndex && i < dataObjects.Count; i++)
+            if (GetRow(i) is { } row) row.Setup(dataObjects[i]);
+    }
+
+    public void UpdateDataObjects(List<T> list)
+    {
+        dataObjects = list;
+        SyncPlaceholders();
+        Reset();
+    }
+
+    void OnScrolled(Vector2 _) => UpdateList(false);
+
+    void SyncPlaceholders()
+    {
+        int count = dataObjects.Count;
+        for (int i = 0; i < Math.Min(count, listItemPlaceholders.Count); i++)
+            listItemPlaceholders[i].Owner.SetActive(true);
+        while (listItemPlaceholders.Count < count)
+            listItemPlaceholders.Add(ListGeometry.CreatePlaceholder(listContainer, listItemSize));
+        for (int i = count; i < listItemPlaceholders.Count; i++)
+            listItemPlaceholders[i].Owner.SetActive(false);
+    }
+
+    // ---------------------------------------------------------------- the update step
+
+    void UpdateList(bool reset)
+    {
+        int start;
+        if (reset)
+        {
+            topItemIndex = 0;
+            start = 0;
+        }
+        else
+        {
+            RecycleList();
+            start = bottomItemIndex;
+            topItemIndex = FillList(topItemIndex, -1);
+        }
+        bottomItemIndex = FillList(start, 1);
+    }
+
+    int FillList(int start, int step)
+    {
+        int last = start;
+        for (int i = start; i >= 0 && i < dataObjects.Count && IsVisible(i); i += step)
+        {
+            if (listItemPlaceholders[i].Owner.ChildCount == 0) AddListItem(i);
+            last = i;
+        }
+        return last;
+    }
+
+    void RecycleList()
+    {
+        int count = dataObjects.Count;
+        if (count == 0) return;
+        for (int i = topItemIndex; i <= bottomItemIndex && i < count; i++)
+        {
+            if (IsVisible(i)) break;
+            RemoveListItem(i);
+            topItemIndex++;
+        }
+        for (int i = Math.Min(bottomItemIndex, count - 1); i >= topItemIndex; i--)
+        {
+            if (IsVisible(i)) break;
+            RemoveListItem(i);
+            bottomItemIndex--;
+        }
+        if (bottomItemIndex >= topItemIndex) return;
+
+        // Nothing visible is left (a long jump): find where the viewport is now.
+        int k = topItemIndex < count ? topItemIndex : Math.Clamp(bottomItemIndex, 0, count - 1);
+        int found = -1;
+        if (listContainer.AnchoredPosition.Y > -ListGeometry.PositionY(listItemPlaceholders[k]))
+        {
+            for (int i = k; i < count; i++) if (IsVisible(i)) { found = i; break; }
+        }
+        else
+        {
+            for (int i = k; i >= 0; i--) if (IsVisible(i)) { found = i; break; }
+        }
+        if (found >= 0) topItemIndex = bottomItemIndex = found;
+    }
+
+    bool IsVisible(int i) => ListGeometry.IsVisible(listItemPlaceholders[i], listContainer, listScrollRect);
+
+    void AddListItem(int i)
+    {
+        var placeholder = listItemPlaceholders[i];
+        var row = listItemPool.GetObject<RecyclableListItem<T>>(placeholder.Owner, out bool isNew);
+        if (row == null) return;
+        row.Index = i;
+        var data = dataObjects[i];
+        if (OnListItemClicked != null)
+        {
+            row.Data = data;
+            row.OnListItemClicked = clickRelay;
+        }
+        if (isNew)
+        {
+            OnListItemCreated?.Invoke(row);
+            row.Initialize(data);
+        }
+        row.Setup(data);
+    }
+
+    void RemoveListItem(int i)
+    {
+        var obj = listItemPlaceholders[i].Owner;
+        if (obj.ChildCount != 1) return;
+        var rowObj = obj.GetChild(0);
+        var row = rowObj.GetComponent<RecyclableListItem<T>>();
+        ObjectPool.ReturnObjectToPool(rowObj);
+        row?.Removed();
+    }
+
+    RecyclableListItem<T>? GetRow(int i)
+    {
+        var obj = listItemPlaceholders[i].Owner;
+        return obj.ChildCount == 1 ? obj.GetChild(0).GetComponent<RecyclableListItem<T>>() : null;
+    }
+}
