@@ -1,10 +1,472 @@
-using Quorbit.Engine;
+using System.Numerics;
+using Quorbit.Engine.UI;
+using Raylib_cs;
+using UiRect = Quorbit.Engine.UI.Rect;
+using Image = Quorbit.Engine.UI.Image;
 
 namespace Quorbit.Engine.Desktop;
 
-/// <summary>Draws the scene's canvases after the 3D pass. Placeholder until the UI pass lands.</summary>
-public sealed class UiRenderer : IDisposable
+/// <summary>
+/// The UI pass, drawn after the 3D pass: every root canvas in sort order, each element tree in
+/// tree order, images and text with their group alpha. Solid panels, rounded corners and text
+/// come from one atlas texture, so a screen of them is one draw call; a picture of its own or a
+/// mask (a scissor rectangle) starts a new one. Glyphs are rasterised at the exact pixel size a
+/// label is shown at and placed on whole pixels, so text is sharp at every window size; while a
+/// label is being scaled or turned (an animation) it reuses its resting size's glyphs.
+/// Nothing is allocated per frame once the glyphs and textures in view are loaded.
+/// </summary>
+public sealed unsafe class UiRenderer : IDisposable
 {
-    public void Draw(Scene scene) { }
-    public void Dispose() { }
+    readonly UiFonts fonts = new();
+    readonly GpuTextureCache textures = new();
+    UiAtlas? atlas;
+
+    // Per-frame drawing state.
+    int screenWidth, screenHeight;
+    Camera? camera;
+    float canvasScale = 1f;
+    uint currentTexture;
+    bool textureSet, scissorOn;
+    ClipRect scissor;
+    int drawCalls, quads, quadsInDraw;
+
+    public UiRenderer() => fonts.LoadKnown();
+
+    /// <summary>Draw calls of the last UI pass (texture and clip changes, and full batches).</summary>
+    public int LastDrawCalls { get; private set; }
+    /// <summary>Quads of the last UI pass.</summary>
+    public int LastQuads { get; private set; }
+    /// <summary>Glyphs held in the atlas (each character at each pixel size in use).</summary>
+    public int GlyphCount => atlas?.GlyphCount ?? 0;
+
+    public void Draw(Scene scene)
+    {
+        var router = EventRouter.For(scene);
+        var canvases = router.Canvases;
+        if (canvases.Count == 0) { LastDrawCalls = LastQuads = 0; return; }
+        atlas ??= new UiAtlas();
+        router.UpdateCanvases();
+        textures.NextFrame();
+
+        screenWidth = Math.Max(1, Engine.Screen.Width);
+        screenHeight = Math.Max(1, Engine.Screen.Height);
+        drawCalls = quads = quadsInDraw = 0;
+        textureSet = false;
+        scissorOn = false;
+        var full = new ClipRect(0, 0, screenWidth, screenHeight);
+
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            camera = c.EventCamera;
+            canvasScale = c.ScaleFactor;
+            DrawTree(c.Owner, 1f, full);
+        }
+        if (scissorOn) { Raylib.EndScissorMode(); scissorOn = false; }
+        if (quadsInDraw > 0) drawCalls++;
+        Rlgl.SetTexture(0);
+        LastDrawCalls = drawCalls;
+        LastQuads = quads;
+        textures.Sweep(600);
+    }
+
+    // ---------------------------------------------------------------- tree
+
+    void DrawTree(SceneObject o, float alpha, in ClipRect clip)
+    {
+        if (!o.ActiveSelf) return;
+        var comps = o.Components;
+        RectMask? mask = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed || !c.Enabled) continue;
+            if (c is CanvasGroup g) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+            else if (c is RectMask m) mask = m;
+        }
+        if (alpha <= 0.002f) return;
+
+        var rt = o.GetComponent<RectTransform>();
+        var childClip = clip;
+        if (rt != null)
+        {
+            var affine = Affine.Of(rt.Transform.LocalToWorld, this);
+            bool hideOwn = mask is Mask { ShowMaskGraphic: false };
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.IsDestroyed || !c.Enabled || hideOwn) continue;
+                if (c is Image image) DrawImage(image, affine, alpha, clip);
+                else if (c is Text text) DrawText(text, affine, alpha, clip);
+            }
+            if (mask != null)
+            {
+                childClip = clip.Intersect(affine.Bounds(rt.Rect));
+                if (childClip.IsEmpty) return;
+            }
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) DrawTree(children[i], alpha, childClip);
+    }
+
+    Vector2 ToScreen(Vector3 world)
+    {
+        if (camera == null) return new Vector2(world.X, screenHeight - world.Y);
+        var s = camera.WorldToScreenPoint(world);
+        return new Vector2(s.X, screenHeight - s.Y);
+    }
+
+    /// <summary>Local canvas coordinates to window pixels (y down), as a linear map.</summary>
+    readonly struct Affine
+    {
+        public readonly Vector2 O, X, Y;
+        Affine(Vector2 o, Vector2 x, Vector2 y) { O = o; X = x; Y = y; }
+
+        public static Affine Of(Matrix4x4 m, UiRenderer r)
+        {
+            var o = r.ToScreen(Vector3.Transform(Vector3.Zero, m));
+            var x = r.ToScreen(Vector3.Transform(Vector3.UnitX, m)) - o;
+            var y = r.ToScreen(Vector3.Transform(Vector3.UnitY, m)) - o;
+            return new Affine(o, x, y);
+        }
+
+        public Vector2 Map(float x, float y) => O + X * x + Y * y;
+
+        /// <summary>Unturned and unskewed, the same scale on both axes.</summary>
+        public bool Upright => MathF.Abs(X.Y) < 1e-4f && MathF.Abs(Y.X) < 1e-4f && X.X > 0 && Y.Y < 0 && MathF.Abs(X.X + Y.Y) < 1e-4f * X.X;
+
+        /// <summary>Window pixels per canvas unit (vertically).</summary>
+        public float Scale => Y.Length();
+
+        public ClipRect Bounds(UiRect r)
+        {
+            var a = Map(r.XMin, r.YMin);
+            var b = Map(r.XMax, r.YMin);
+            var c = Map(r.XMax, r.YMax);
+            var d = Map(r.XMin, r.YMax);
+            var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+            var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+            return new ClipRect(min.X, min.Y, max.X, max.Y);
+        }
+    }
+
+    /// <summary>A window-pixel rectangle (y down).</summary>
+    readonly struct ClipRect
+    {
+        public readonly float X0, Y0, X1, Y1;
+        public ClipRect(float x0, float y0, float x1, float y1) { X0 = x0; Y0 = y0; X1 = x1; Y1 = y1; }
+        public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+        public ClipRect Intersect(ClipRect o) => new(MathF.Max(X0, o.X0), MathF.Max(Y0, o.Y0), MathF.Min(X1, o.X1), MathF.Min(Y1, o.Y1));
+        public bool Overlaps(ClipRect o) => o.X1 > X0 && o.X0 < X1 && o.Y1 > Y0 && o.Y0 < Y1;
+        public bool Covers(int w, int h) => X0 <= 0 && Y0 <= 0 && X1 >= w && Y1 >= h;
+        public bool SameAs(ClipRect o) => X0 == o.X0 && Y0 == o.Y0 && X1 == o.X1 && Y1 == o.Y1;
+    }
+
+    // ---------------------------------------------------------------- images
+
+    void DrawImage(Image image, in Affine a, float alpha, in ClipRect clip)
+    {
+        var color = image.DrawColor;
+        byte ca = Byte(color.A * alpha);
+        if (ca == 0) return;
+        var r = image.DrawRect;
+        if (r.IsEmpty || !clip.Overlaps(a.Bounds(r))) return;
+        UseClip(clip);
+        byte cr = Byte(color.R), cg = Byte(color.G), cb = Byte(color.B);
+
+        var sprite = image.Sprite;
+        uint tex;
+        float u0, v0, u1, v1; // texture rectangle: v0 at the bottom of the picture, v1 at its top
+        if (sprite == null)
+        {
+            tex = atlas!.TextureId;
+            if (image.CornerRadius > 0 && image.Type != ImageType.Filled)
+            {
+                float radius = MathF.Min(image.CornerRadius, MathF.Min(r.Width, r.Height) * 0.5f);
+                var ua = atlas;
+                NineSlice(tex, a, r, new Vector4(radius), ua.DiscU0, ua.DiscV0, ua.DiscU1, ua.DiscV1,
+                    ua.DiscUc, ua.DiscVc, ua.DiscUc, ua.DiscVc, true, cr, cg, cb, ca);
+                return;
+            }
+            u0 = u1 = atlas.WhiteU;
+            v0 = v1 = atlas.WhiteV;
+        }
+        else
+        {
+            var gpu = textures.Get(sprite.Texture);
+            if (gpu.Id == 0) return;
+            tex = gpu.Id;
+            var uv = sprite.UvRect;
+            u0 = uv.XMin; u1 = uv.XMax; v0 = uv.YMin; v1 = uv.YMax;
+            if (image.Type == ImageType.Sliced && sprite.HasBorder)
+            {
+                float k = 1f / image.PixelsPerUnitMultiplier;
+                var border = sprite.Border * k;
+                // Borders wider than the rectangle shrink in proportion.
+                float sx = border.X + border.Z > r.Width ? r.Width / (border.X + border.Z) : 1f;
+                float sy = border.Y + border.W > r.Height ? r.Height / (border.Y + border.W) : 1f;
+                border = new Vector4(border.X * sx, border.Y * sy, border.Z * sx, border.W * sy);
+                float tw = sprite.Texture.Width, th = sprite.Texture.Height;
+                NineSlice(tex, a, r, border, u0, v0, u1, v1,
+                    u0 + sprite.Border.X / tw, v0 + sprite.Border.Y / th, u1 - sprite.Border.Z / tw, v1 - sprite.Border.W / th,
+                    image.FillCenter, cr, cg, cb, ca);
+                return;
+            }
+        }
+
+        if (image.Type == ImageType.Filled && image.FillAmount < 1f)
+        {
+            DrawFilled(image, tex, a, r, u0, v0, u1, v1, cr, cg, cb, ca);
+            return;
+        }
+        Quad(tex, a, r.XMin, r.YMin, r.XMax, r.YMax, u0, v0, u1, v1, cr, cg, cb, ca);
+    }
+
+    /// <summary>
+    /// Nine parts: corners keep their size (border: left, bottom, right, top in canvas units),
+    /// edges stretch one way, the middle both. Texture coordinates: outer (u0, v0)-(u1, v1) and
+    /// inner (iu0, iv0)-(iu1, iv1), v growing upwards.
+    /// </summary>
+    void NineSlice(uint tex, in Affine a, UiRect r, Vector4 border,
+        float u0, float v0, float u1, float v1, float iu0, float iv0, float iu1, float iv1,
+        bool center, byte cr, byte cg, byte cb, byte ca)
+    {
+        Span<float> xs = stackalloc float[] { r.XMin, r.XMin + border.X, r.XMax - border.Z, r.XMax };
+        Span<float> ys = stackalloc float[] { r.YMin, r.YMin + border.Y, r.YMax - border.W, r.YMax };
+        Span<float> us = stackalloc float[] { u0, iu0, iu1, u1 };
+        Span<float> vs = stackalloc float[] { v0, iv0, iv1, v1 };
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                if (i == 1 && j == 1 && !center) continue;
+                if (xs[i + 1] <= xs[i] || ys[j + 1] <= ys[j]) continue;
+                Quad(tex, a, xs[i], ys[j], xs[i + 1], ys[j + 1], us[i], vs[j], us[i + 1], vs[j + 1], cr, cg, cb, ca);
+            }
+    }
+
+    void DrawFilled(Image image, uint tex, in Affine a, UiRect r, float u0, float v0, float u1, float v1, byte cr, byte cg, byte cb, byte ca)
+    {
+        float t = image.FillAmount;
+        if (t <= 0) return;
+        switch (image.FillMethod)
+        {
+            case FillMethod.Horizontal:
+                if (image.FillOrigin == 1)
+                    Quad(tex, a, r.XMax - r.Width * t, r.YMin, r.XMax, r.YMax, u1 - (u1 - u0) * t, v0, u1, v1, cr, cg, cb, ca);
+                else
+                    Quad(tex, a, r.XMin, r.YMin, r.XMin + r.Width * t, r.YMax, u0, v0, u0 + (u1 - u0) * t, v1, cr, cg, cb, ca);
+                return;
+            case FillMethod.Vertical:
+                if (image.FillOrigin == 1)
+                    Quad(tex, a, r.XMin, r.YMax - r.Height * t, r.XMax, r.YMax, u0, v1 - (v1 - v0) * t, u1, v1, cr, cg, cb, ca);
+                else
+                    Quad(tex, a, r.XMin, r.YMin, r.XMax, r.YMin + r.Height * t, u0, v0, u1, v0 + (v1 - v0) * t, cr, cg, cb, ca);
+                return;
+            default:
+                // A pie from the centre, in slices of at most 45 degrees; each triangle is a quad with a repeated corner.
+                float start = image.FillOrigin switch { 1 => 0f, 2 => 90f, 3 => 180f, _ => 270f } * MathF.PI / 180f;
+                float sweep = t * MathF.PI * 2f * (image.FillClockwise ? -1f : 1f);
+                int steps = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(sweep) / (MathF.PI / 4f)));
+                var c = r.Center;
+                var prev = EdgePoint(r, start);
+                for (int s = 1; s <= steps; s++)
+                {
+                    var next = EdgePoint(r, start + sweep * s / steps);
+                    Triangle(tex, a, r, c, prev, next, u0, v0, u1, v1, cr, cg, cb, ca);
+                    prev = next;
+                }
+                return;
+        }
+    }
+
+    static Vector2 EdgePoint(UiRect r, float angle)
+    {
+        var c = r.Center;
+        var d = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        float hx = r.Width * 0.5f, hy = r.Height * 0.5f;
+        float k = MathF.Min(MathF.Abs(d.X) > 1e-6f ? hx / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-6f ? hy / MathF.Abs(d.Y) : float.MaxValue);
+        return c + d * k;
+    }
+
+    void Triangle(uint tex, in Affine a, UiRect r, Vector2 p0, Vector2 p1, Vector2 p2, float u0, float v0, float u1, float v1, byte cr, byte cg, byte cb, byte ca)
+    {
+        Vector2 Uv(Vector2 p) => new(u0 + (u1 - u0) * (p.X - r.XMin) / r.Width, v0 + (v1 - v0) * (p.Y - r.YMin) / r.Height);
+        var s0 = a.Map(p0.X, p0.Y);
+        var s1 = a.Map(p1.X, p1.Y);
+        var s2 = a.Map(p2.X, p2.Y);
+        Emit(tex, s0, s1, s2, s2, Uv(p0), Uv(p1), Uv(p2), Uv(p2), cr, cg, cb, ca);
+    }
+
+    // ---------------------------------------------------------------- text
+
+    void DrawText(Text text, in Affine a, float alpha, in ClipRect clip)
+    {
+        var value = text.Value;
+        var field = text.InputField;
+        bool focusedField = field is { IsFocused: true };
+        if (value.Length == 0 && !focusedField) return;
+        var color = text.DrawColor;
+        byte ca = Byte(color.A * alpha);
+        if (ca == 0) return;
+        var face = fonts.Get(text.Font);
+        if (face == null) return;
+        var rect = text.RectTransform.Rect;
+        var bounds = a.Bounds(rect);
+        var textClip = text.ClipsToRect ? clip.Intersect(bounds) : clip;
+        if (textClip.IsEmpty) return;
+
+        float size = text.ResolvedFontSize;
+        float unitScale = a.Scale;
+        if (size <= 0 || unitScale <= 0) return;
+        // At rest the glyphs are made for the exact size shown; while scaled or turned by an
+        // animation, the resting size's glyphs are stretched instead of rasterising every step.
+        bool upright = a.Upright;
+        float restScale = upright ? unitScale : canvasScale;
+        int px = Math.Clamp((int)MathF.Round(size * restScale), 1, 512);
+        float unitsPerPixel = size / px;
+        var metrics = text.Font.Metrics;
+        int ascentPx = face.AscentPixels(px);
+        byte cr = Byte(color.R), cg = Byte(color.G), cb = Byte(color.B);
+        uint tex = atlas!.TextureId;
+        bool crisp = upright && MathF.Abs(unitScale * unitsPerPixel - 1f) < 0.02f;
+
+        var lines = text.Lines;
+        if (focusedField && field!.HasSelection) DrawSelection(text, field, a, textClip, alpha);
+        UseClip(textClip);
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var line = lines[li];
+            var origin = text.GetLineOrigin(li);
+            float pen = origin.X;
+            for (int i = line.Start; i < line.Start + line.Length; i++)
+            {
+                char ch = value[i];
+                float adv = metrics.Advance(ch, size);
+                if (ch > ' ')
+                {
+                    var g = atlas.Get(face, px, ch);
+                    if (!g.Empty)
+                    {
+                        if (crisp)
+                        {
+                            var p = a.Map(pen, origin.Y);
+                            float x0 = MathF.Round(p.X) + g.OffsetX;
+                            float y0 = MathF.Round(p.Y) - ascentPx + g.OffsetY;
+                            if (x0 < textClip.X1 && x0 + g.Width > textClip.X0 && y0 < textClip.Y1 && y0 + g.Height > textClip.Y0)
+                                Emit(tex, new Vector2(x0, y0), new Vector2(x0, y0 + g.Height), new Vector2(x0 + g.Width, y0 + g.Height), new Vector2(x0 + g.Width, y0),
+                                    new Vector2(g.U0, g.V0), new Vector2(g.U0, g.V1), new Vector2(g.U1, g.V1), new Vector2(g.U1, g.V0), cr, cg, cb, ca);
+                        }
+                        else
+                        {
+                            float lx0 = pen + g.OffsetX * unitsPerPixel, lx1 = lx0 + g.Width * unitsPerPixel;
+                            float ly0 = origin.Y + (ascentPx - g.OffsetY) * unitsPerPixel, ly1 = ly0 - g.Height * unitsPerPixel;
+                            Emit(tex, a.Map(lx0, ly0), a.Map(lx0, ly1), a.Map(lx1, ly1), a.Map(lx1, ly0),
+                                new Vector2(g.U0, g.V0), new Vector2(g.U0, g.V1), new Vector2(g.U1, g.V1), new Vector2(g.U1, g.V0), cr, cg, cb, ca);
+                        }
+                    }
+                }
+                pen += adv;
+            }
+        }
+        if (focusedField && field!.CaretVisible) DrawCaret(text, field, a, textClip, alpha);
+    }
+
+    void DrawSelection(Text text, InputField field, in Affine a, in ClipRect clip, float alpha)
+    {
+        UseClip(clip);
+        var start = text.GetCharacterPosition(field.SelectionStart, out int startLine);
+        var end = text.GetCharacterPosition(field.SelectionEnd, out int endLine);
+        if (startLine != endLine) end = new Vector2(text.GetLineOrigin(startLine).X + text.Lines[startLine].Width, start.Y);
+        LineBox(text, start.Y, out float bottom, out float top);
+        var c = field.SelectionColor;
+        float w = atlas!.WhiteU, h = atlas.WhiteV;
+        Quad(atlas.TextureId, a, start.X, bottom, end.X, top, w, h, w, h, Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A * alpha));
+    }
+
+    void DrawCaret(Text text, InputField field, in Affine a, in ClipRect clip, float alpha)
+    {
+        UseClip(clip);
+        var p = text.GetCharacterPosition(field.CaretPosition, out _);
+        LineBox(text, p.Y, out float bottom, out float top);
+        float half = field.CaretWidth * 0.5f;
+        var c = field.CaretColor;
+        float w = atlas!.WhiteU, h = atlas.WhiteV;
+        Quad(atlas.TextureId, a, p.X - half, bottom, p.X + half, top, w, h, w, h, Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A * alpha));
+    }
+
+    static void LineBox(Text text, float baseline, out float bottom, out float top)
+    {
+        float size = text.ResolvedFontSize;
+        var m = text.Font.Metrics;
+        top = baseline + m.Ascent(size);
+        bottom = top - m.LineHeight(size);
+    }
+
+    // ---------------------------------------------------------------- emission
+
+    void UseClip(in ClipRect clip)
+    {
+        bool wantOn = !clip.Covers(screenWidth, screenHeight);
+        if (!wantOn)
+        {
+            if (!scissorOn) return;
+            EndDraw();
+            Raylib.EndScissorMode();
+            scissorOn = false;
+            return;
+        }
+        if (scissorOn && scissor.SameAs(clip)) return;
+        EndDraw();
+        int x0 = (int)MathF.Floor(clip.X0), y0 = (int)MathF.Floor(clip.Y0);
+        int x1 = (int)MathF.Ceiling(clip.X1), y1 = (int)MathF.Ceiling(clip.Y1);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        scissor = clip;
+        scissorOn = true;
+    }
+
+    /// <summary>Counts the draw in progress as finished (the batch is about to be flushed).</summary>
+    void EndDraw()
+    {
+        if (quadsInDraw > 0) drawCalls++;
+        quadsInDraw = 0;
+    }
+
+    /// <summary>An axis-aligned local rectangle with a texture rectangle (v growing upwards).</summary>
+    void Quad(uint tex, in Affine a, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, byte cr, byte cg, byte cb, byte ca)
+    {
+        Emit(tex, a.Map(x0, y1), a.Map(x0, y0), a.Map(x1, y0), a.Map(x1, y1),
+            new Vector2(u0, v1), new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1), cr, cg, cb, ca);
+    }
+
+    /// <summary>One quad in window pixels: corners top-left, bottom-left, bottom-right, top-right as seen on screen.</summary>
+    void Emit(uint tex, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3, byte cr, byte cg, byte cb, byte ca)
+    {
+        if (!textureSet || tex != currentTexture)
+        {
+            EndDraw();
+            currentTexture = tex;
+            textureSet = true;
+        }
+        if (Rlgl.CheckRenderBatchLimit(4)) { drawCalls++; quadsInDraw = 0; }
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(cr, cg, cb, ca);
+        Rlgl.TexCoord2f(t0.X, t0.Y); Rlgl.Vertex2f(p0.X, p0.Y);
+        Rlgl.TexCoord2f(t1.X, t1.Y); Rlgl.Vertex2f(p1.X, p1.Y);
+        Rlgl.TexCoord2f(t2.X, t2.Y); Rlgl.Vertex2f(p2.X, p2.Y);
+        Rlgl.TexCoord2f(t3.X, t3.Y); Rlgl.Vertex2f(p3.X, p3.Y);
+        Rlgl.End();
+        quads++;
+        quadsInDraw++;
+    }
+
+    static byte Byte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+
+    public void Dispose()
+    {
+        atlas?.Dispose();
+        atlas = null;
+        textures.Dispose();
+        fonts.Dispose();
+    }
 }

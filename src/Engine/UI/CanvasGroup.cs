@@ -23,7 +23,7 @@ public sealed class CanvasGroup : Component
         for (var o = obj; o != null; o = o.Parent)
         {
             var stop = false;
-            foreach (var c in o.Components)
+            foreach (var c in o.Components.Fast())
                 if (c is CanvasGroup g && !g.IsDestroyed && g.Enabled)
                 {
                     a *= g.alpha;
@@ -40,7 +40,7 @@ public sealed class CanvasGroup : Component
         for (var o = obj; o != null; o = o.Parent)
         {
             var stop = false;
-            foreach (var c in o.Components)
+            foreach (var c in o.Components.Fast())
                 if (c is CanvasGroup g && !g.IsDestroyed && g.Enabled)
                 {
                     if (!g.Interactable) return false;
@@ -57,7 +57,7 @@ public sealed class CanvasGroup : Component
         for (var o = obj; o != null; o = o.Parent)
         {
             var stop = false;
-            foreach (var c in o.Components)
+            foreach (var c in o.Components.Fast())
                 if (c is CanvasGroup g && !g.IsDestroyed && g.Enabled)
                 {
                     if (!g.BlocksRaycasts) return false;

@@ -191,7 +191,7 @@ public sealed class EventRouter : ISceneSystem
         bool blocks = true, clipped = false;
         Graphic? graphic = null;
         RectTransform? maskRect = null;
-        foreach (var c in o.Components)
+        foreach (var c in o.Components.Fast())
         {
             if (c.IsDestroyed) continue;
             switch (c)
@@ -230,7 +230,7 @@ public sealed class EventRouter : ISceneSystem
     static SceneObject? FindHandler<T>(SceneObject? o) where T : class
     {
         for (; o != null; o = o.Parent)
-            foreach (var c in o.Components)
+            foreach (var c in o.Components.Fast())
                 if (c is T && c.IsActiveAndEnabled) return o;
         return null;
     }
@@ -238,7 +238,7 @@ public sealed class EventRouter : ISceneSystem
     static T? FirstHandler<T>(SceneObject? o) where T : class
     {
         if (o == null) return null;
-        foreach (var c in o.Components)
+        foreach (var c in o.Components.Fast())
             if (c is T t && c.IsActiveAndEnabled) return t;
         return null;
     }
@@ -246,7 +246,7 @@ public sealed class EventRouter : ISceneSystem
     static SceneObject? FindPressHandler(SceneObject? o)
     {
         for (; o != null; o = o.Parent)
-            foreach (var c in o.Components)
+            foreach (var c in o.Components.Fast())
                 if ((c is IPointerDownHandler || c is IPointerClickHandler) && c.IsActiveAndEnabled) return o;
         return null;
     }
@@ -347,7 +347,7 @@ public sealed class EventRouter : ISceneSystem
     {
         SendUp();
         if (pressTarget != null)
-            foreach (var c in pressTarget.Components)
+            foreach (var c in pressTarget.Components.Fast())
                 if (c is Selectable s) s.ResetPointerState();
         pressTarget = null;
         if (hovered != null) UpdateHover(null);

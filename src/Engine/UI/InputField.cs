@@ -44,7 +44,17 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     public Text? TextComponent
     {
         get => textComponent;
-        set { textComponent = value; if (value != null) value.clipToRect = true; Refresh(); }
+        set
+        {
+            if (textComponent != null && textComponent.inputField == this) textComponent.inputField = null;
+            textComponent = value;
+            if (value != null)
+            {
+                value.clipToRect = true;
+                value.inputField = this;
+            }
+            Refresh();
+        }
     }
 
     public Graphic? Placeholder { get => placeholder; set { placeholder = value; Refresh(); } }

@@ -75,7 +75,7 @@ public static class LayoutUtility
     {
         float result = fallback;
         int bestPriority = int.MinValue;
-        foreach (var c in rect.Owner.Components)
+        foreach (var c in rect.Owner.Components.Fast())
         {
             if (c is not ILayoutElement e || c.IsDestroyed || !c.Enabled) continue;
             float v = (axis, kind) switch
@@ -97,7 +97,7 @@ public static class LayoutUtility
 
     internal static bool IgnoresLayout(RectTransform rect)
     {
-        foreach (var c in rect.Owner.Components)
+        foreach (var c in rect.Owner.Components.Fast())
             if (c is ILayoutIgnorer { IgnoreLayout: true } && !c.IsDestroyed && c.Enabled) return true;
         return false;
     }
@@ -134,7 +134,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     public virtual void CalculateLayoutInputHorizontal()
     {
         rectChildren.Clear();
-        foreach (var child in Owner.Children)
+        foreach (var child in Owner.Children.Fast())
         {
             if (!child.ActiveSelf || child.IsDestroyed) continue;
             var rt = child.GetComponent<RectTransform>();
@@ -209,7 +209,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
             h = h * 31 + size.X.GetHashCode();
             h = h * 31 + size.Y.GetHashCode();
             int index = 0;
-            foreach (var child in Owner.Children)
+            foreach (var child in Owner.Children.Fast())
             {
                 index++;
                 if (!child.ActiveSelf) continue;

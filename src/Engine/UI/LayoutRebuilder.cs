@@ -41,7 +41,7 @@ public static class LayoutRebuilder
 
     static bool HasActiveGroup(SceneObject o)
     {
-        foreach (var c in o.Components)
+        foreach (var c in o.Components.Fast())
             if (c is LayoutGroup g && !g.IsDestroyed && g.Enabled) return true;
         return false;
     }

@@ -27,6 +27,11 @@ public sealed class Text : Graphic, ILayoutElement
     internal float scrollX;
     /// <summary>Drawn clipped to the rectangle (text of an input field).</summary>
     internal bool clipToRect;
+    /// <summary>The input field that shows its text with this label (for its caret and selection).</summary>
+    internal InputField? inputField;
+
+    /// <summary>The input field this label shows the text of, if any.</summary>
+    public InputField? InputField => inputField is { IsDestroyed: false } f ? f : null;
 
     // Layout cache.
     readonly List<TextLine> lines = new();
