@@ -1,0 +1,518 @@
+using System.Diagnostics;
+using System.Numerics;
+using nkast.Aether.Physics2D;
+using Vertices = nkast.Aether.Physics2D.Common.Vertices;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Quorbit.Engine;
+
+/// <summary>
+/// A planar physics world on an object (a maze's turning body). It simulates the rigid bodies and
+/// solid colliders below the object in the object's local x-y plane, in the object's units:
+/// <list type="bullet">
+/// <item>World gravity (<see cref="Physics.Gravity"/>) is turned into the plane at every frame; only
+/// the turn counts, so a scaled space plays the same as an unscaled one. The part of gravity along
+/// the plane's normal is dropped.</item>
+/// <item>Everything below the object turns with it; relative to the space only gravity and contacts
+/// move the bodies, so turning the space, however fast, never pushes a body through a wall.</item>
+/// <item>Bodies keep their z. Two pieces touch only when their z ranges overlap by more than a
+/// hair, so balls in neighbouring layers of a spawn grid (ranges that just meet) pass each other,
+/// while walls spanning the plate depth touch every ball.</item>
+/// <item>Static colliders (no body above them) form one static body, rebuilt at most once per frame
+/// after a change.</item>
+/// <item>A body that would move more than three quarters of its smallest radius in one step sweeps
+/// that step (continuous collision), so nothing tunnels; slower bodies skip the costly sweep.</item>
+/// </list>
+/// The scene's physics system steps every space before the components' frame hooks.
+/// </summary>
+public sealed class PhysicsSpace : Component
+{
+    /// <summary>Corners closer than this merge; half of the solver's linear slop.</summary>
+    internal const float WeldDistance = 0.0025f;
+    /// <summary>Most corners of one polygon piece; larger outlines are split.</summary>
+    internal const int MaxPolygonCorners = 8;
+    /// <summary>Z ranges must overlap by more than this for two pieces to touch.</summary>
+    internal const float LayerTolerance = 1e-5f;
+    /// <summary>
+    /// A body sweeps a step when it would move more than this share of its smallest radius. Below
+    /// it, a step cannot carry a ball's centre past the near face of even the thinnest wall, nor two
+    /// balls' centres past each other, so the discrete solver pushes it back the way it came.
+    /// </summary>
+    internal const float SweepShare = 0.75f;
+    /// <summary>Contacts reserved per body: a ball in a heap touches or nears about six things.</summary>
+    internal const int ContactsPerBody = 8;
+
+    static readonly CollisionFilterDelegate layerFilter = LayersOverlap;
+
+    PhysicsMaterial defaultMaterial = PhysicsMaterial.Default;
+    internal PhysicsSystem? system;
+    internal int systemIndex = -1;
+    World? world;
+    Body? staticBody;
+    internal readonly List<Rigidbody> bodies = new();
+    internal readonly List<Collider> statics = new();
+    internal bool staticDirty = true;
+    double accumulator;
+    int reservedContacts;
+    AVector2 planeGravity;
+    bool gravityKnown;
+    readonly PlaneShapeList shapes = new();
+    readonly List<Vector2> scratch = new();
+    readonly List<Collider> pieceOwners = new();
+
+    /// <summary>Surface values for colliders and bodies that have none.</summary>
+    public PhysicsMaterial DefaultMaterial
+    {
+        get => defaultMaterial;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (defaultMaterial == value) return;
+            defaultMaterial = value;
+            staticDirty = true;
+            foreach (var rb in bodies) rb.shapeDirty = true;
+        }
+    }
+
+    /// <summary>Mean milliseconds of one solver step in the last frame that stepped.</summary>
+    public double LastStepMilliseconds { get; private set; }
+
+    /// <summary>Solver steps taken in the last frame.</summary>
+    public int LastFrameSteps { get; private set; }
+
+    /// <summary>Gravity in the plane at the last step, in the space's axes.</summary>
+    public Vector2 PlaneGravity => new(planeGravity.X, planeGravity.Y);
+
+    public int BodyCount => bodies.Count;
+
+    /// <summary>Convex pieces in the static body (after its last rebuild).</summary>
+    public int StaticPieceCount => staticBody?.FixtureList.Count ?? 0;
+
+    public int ContactCount => world?.ContactCount ?? 0;
+
+    /// <summary>Rebuilds the static body at the next step (after moving objects between static colliders and the space).</summary>
+    public void RebuildStatic() => staticDirty = true;
+
+    protected override void OnEnabled()
+    {
+        world = new World(new AVector2(0f, 0f));
+        world.ContactManager.ContactFilter = layerFilter;
+        staticBody = world.CreateBody(default, 0f, BodyType.Static);
+        staticBody.IgnoreCCD = true;
+        staticDirty = true;
+        gravityKnown = false;
+        accumulator = 0;
+        reservedContacts = 0;
+        PhysicsSystem.For(Owner.Scene!).Register(this);
+    }
+
+    protected override void OnDisabled()
+    {
+        system?.Unregister(this);
+        world = null;
+        staticBody = null;
+    }
+
+    static bool LayersOverlap(Fixture a, Fixture b)
+    {
+        if (a.Tag is not Collider ca || b.Tag is not Collider cb) return true;
+        return ca.zMax - cb.zMin > LayerTolerance && cb.zMax - ca.zMin > LayerTolerance;
+    }
+
+    // ---------------------------------------------------------------- membership
+
+    internal void AddBody(Rigidbody rb)
+    {
+        rb.space = this;
+        rb.spaceIndex = bodies.Count;
+        bodies.Add(rb);
+        rb.direct = rb.Owner.Parent == Owner;
+        rb.shapeDirty = rb.poseDirty = true;
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.body != null && world != null) world.Remove(rb.body);
+        rb.Release();
+        int i = rb.spaceIndex;
+        if (i >= 0 && i < bodies.Count && bodies[i] == rb)
+        {
+            int last = bodies.Count - 1;
+            bodies[i] = bodies[last];
+            bodies[i].spaceIndex = i;
+            bodies.RemoveAt(last);
+        }
+        rb.space = null;
+        rb.spaceIndex = -1;
+    }
+
+    internal void AddStatic(Collider c)
+    {
+        c.staticIndex = statics.Count;
+        statics.Add(c);
+        staticDirty = true;
+    }
+
+    internal void RemoveStatic(Collider c)
+    {
+        int i = c.staticIndex;
+        if (i >= 0 && i < statics.Count && statics[i] == c)
+        {
+            int last = statics.Count - 1;
+            statics[i] = statics[last];
+            statics[i].staticIndex = i;
+            statics.RemoveAt(last);
+        }
+        c.staticIndex = -1;
+        staticDirty = true;
+    }
+
+    /// <summary>Drops every member (the space goes away).</summary>
+    internal void ReleaseAll()
+    {
+        for (int i = bodies.Count - 1; i >= 0; i--) RemoveBody(bodies[i]);
+        foreach (var c in statics) { c.staticIndex = -1; c.staticSpace = null; }
+        statics.Clear();
+    }
+
+    // ---------------------------------------------------------------- stepping
+
+    internal void Step(float deltaTime, ref SolverIterations iterations)
+    {
+        if (world == null) return;
+        float h = Physics.FixedTimeStep;
+        accumulator += deltaTime;
+        int steps = (int)Math.Floor((accumulator + 1e-7) / h);
+        if (steps > Physics.MaxStepsPerFrame)
+        {
+            steps = Physics.MaxStepsPerFrame;
+            accumulator = 0;
+        }
+        else if (steps > 0)
+        {
+            accumulator -= steps * (double)h;
+        }
+        if (steps <= 0) { LastFrameSteps = 0; return; }
+
+        if (!staticDirty) CheckStaticPlacement();
+        if (staticDirty) RebuildStaticBody();
+        UpdateGravity();
+        if (bodies.Count > 0 && !HasSimulatedBodies()) Reserve(bodies.Count, h, ref iterations);
+        for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i]);
+
+        if (bodies.Count == 0) { LastFrameSteps = 0; return; }
+
+        long ticks = 0;
+        for (int k = 0; k < steps; k++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            bool anySweep = PrepareStep(h, steps - k);
+            Settings.ContinuousPhysics = anySweep;
+            world.Step(h, ref iterations);
+            ticks += Stopwatch.GetTimestamp() - t0;
+            Physics.StepCount++;
+        }
+        Settings.ContinuousPhysics = true;
+        LastFrameSteps = steps;
+        LastStepMilliseconds = ticks * 1000.0 / Stopwatch.Frequency / steps;
+
+        for (int i = 0; i < bodies.Count; i++) WriteBack(bodies[i]);
+    }
+
+    bool HasSimulatedBodies()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].body != null) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Grows the solver's pools to a high-water mark for this many bodies before they join, so that
+    /// steady play never allocates when the contact count reaches a new peak: one throw-away step
+    /// of two temporary bodies touching through that many contacts, far from everything, leaves its
+    /// contacts in the pool and sizes the island, the contact solver and the broad phase.
+    /// </summary>
+    void Reserve(int bodyCount, float h, ref SolverIterations iterations)
+    {
+        int contacts = ContactsPerBody * bodyCount + 64;
+        if (contacts <= reservedContacts) return;
+        var far = new AVector2(1e5f, 1e5f);
+        var one = world!.CreateBody(far, 0f, BodyType.Dynamic);
+        one.CreateCircle(1f, 1f);
+        var many = world.CreateBody(far, 0f, BodyType.Dynamic);
+        for (int i = 0; i < contacts; i++) many.CreateCircle(1f, 1f);
+        Settings.ContinuousPhysics = false;
+        world.Step(h, ref iterations);
+        Settings.ContinuousPhysics = true;
+        world.Remove(one);
+        world.Remove(many);
+        reservedContacts = contacts;
+    }
+
+    void UpdateGravity()
+    {
+        var g = Vector3.Transform(Physics.Gravity, Quaternion.Inverse(Transform.Rotation));
+        var plane = new AVector2(g.X, g.Y);
+        if (gravityKnown && plane == planeGravity) return;
+        gravityKnown = true;
+        planeGravity = plane;
+        world!.Gravity = plane;
+        // A turned plane changes what rest means: sleeping bodies must feel the new gravity.
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i].body;
+            if (b != null && !b.Awake && !bodies[i].IsKinematic) b.Awake = true;
+        }
+    }
+
+    /// <summary>Per step: kinematic bodies head for their targets; fast bodies sweep. Returns whether any sweeps.</summary>
+    bool PrepareStep(float h, int stepsLeft)
+    {
+        bool any = false;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body;
+            if (b == null) continue;
+            if (rb.IsKinematic)
+            {
+                float span = h * stepsLeft;
+                var p = b.Position;
+                b.LinearVelocity = new AVector2((rb.targetPosition.X - p.X) / span, (rb.targetPosition.Y - p.Y) / span);
+                b.AngularVelocity = PlaneGeometry.WrapAngle(rb.targetAngle - b.Rotation) / span;
+            }
+            bool fast = false;
+            if (b.Awake && rb.sweepRadius < float.PositiveInfinity)
+            {
+                float reach = SweepShare * rb.sweepRadius / h;
+                fast = b.LinearVelocity.LengthSquared() > reach * reach;
+            }
+            if (fast != rb.sweeping)
+            {
+                rb.sweeping = fast;
+                b.IsBullet = fast;
+                b.IgnoreCCD = !fast;
+            }
+            any |= fast;
+        }
+        return any;
+    }
+
+    void WriteBack(Rigidbody rb)
+    {
+        var b = rb.body;
+        if (b == null || rb.IsKinematic) return;
+        var p = b.Position;
+        float a = b.Rotation;
+        if (p == rb.lastPosition && a == rb.lastAngle) return;
+        rb.lastPosition = p;
+        rb.lastAngle = a;
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a) * rb.tilt;
+        var position = new Vector3(p.X, p.Y, rb.planeZ);
+        if (!rb.direct)
+        {
+            Matrix4x4.Invert(rb.parentRelative, out var inverse);
+            position = Vector3.Transform(position, inverse);
+            rotation = Quaternion.Inverse(rb.parentRelativeRotation) * rotation;
+        }
+        var t = rb.Transform;
+        t.SetLocalPositionAndRotation(position, rotation);
+        rb.writtenPosition = t.LocalPosition;
+        rb.writtenRotation = t.LocalRotation;
+    }
+
+    // ---------------------------------------------------------------- bodies
+
+    void SyncBody(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        bool created = rb.body == null;
+        if (created)
+        {
+            rb.body = world!.CreateBody(default, 0f, rb.IsKinematic ? BodyType.Kinematic : BodyType.Dynamic);
+            rb.Configure(rb.body);
+            rb.poseDirty = true;
+            rb.shapeDirty = true;
+        }
+
+        bool moved = rb.poseDirty || rb.IsKinematic
+            || t.LocalPosition != rb.writtenPosition || t.LocalRotation != rb.writtenRotation || t.LocalScale != rb.writtenScale;
+        if (!rb.direct)
+        {
+            var parent = t.Parent!;
+            var pr = PlaneGeometry.Relative(parent, Transform);
+            if (pr != rb.parentRelative)
+            {
+                rb.parentRelative = pr;
+                rb.parentRelativeRotation = PlaneGeometry.RelativeRotation(parent, Transform);
+                moved = true;
+            }
+        }
+        if (moved) ReadPose(rb);
+        if (rb.shapeDirty) BuildBody(rb);
+        if (created) rb.body!.Awake = !rb.WantsSleep;
+    }
+
+    /// <summary>Reads the body's place in the plane from its transform (a teleport, or a kinematic target).</summary>
+    void ReadPose(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        var b = rb.body!;
+        var m = PlaneGeometry.Relative(t, Transform);
+        var rotation = PlaneGeometry.RelativeRotation(t, Transform);
+        var position = m.Translation;
+        float angle = PlaneGeometry.PlanarAngle(rotation);
+        var plane = new AVector2(position.X, position.Y);
+
+        var tilt = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -angle) * rotation);
+        // The pieces are built in the body's frame: only a change of z, scale or tilt reshapes them.
+        if (position.Z != rb.planeZ || t.LocalScale != rb.writtenScale || MathF.Abs(Quaternion.Dot(tilt, rb.tilt)) < 1f - 1e-6f)
+            rb.shapeDirty = true;
+        rb.tilt = tilt;
+        rb.planeZ = position.Z;
+        rb.writtenScale = t.LocalScale;
+        rb.writtenPosition = t.LocalPosition;
+        rb.writtenRotation = t.LocalRotation;
+
+        if (rb.IsKinematic)
+        {
+            rb.targetPosition = plane;
+            rb.targetAngle = angle;
+            if (!rb.poseDirty) return;
+        }
+        b.SetTransformIgnoreContacts(ref plane, angle);
+        b.Awake = true;
+        rb.lastPosition = plane;
+        rb.lastAngle = angle;
+        rb.poseDirty = false;
+    }
+
+    /// <summary>Builds the body's pieces from its colliders, sharing its mass by area.</summary>
+    void BuildBody(Rigidbody rb)
+    {
+        var b = rb.body!;
+        ClearFixtures(b);
+        shapes.Clear();
+        pieceOwners.Clear();
+        rb.sweepRadius = float.PositiveInfinity;
+
+        if (rb.DetectCollisions)
+        {
+            var toBody = Matrix4x4.CreateTranslation(-b.Position.X, -b.Position.Y, 0f) * Matrix4x4.CreateRotationZ(-b.Rotation);
+            foreach (var c in rb.colliders)
+            {
+                if (!c.MakesOutline) continue;
+                int before = shapes.Pieces.Count;
+                if (c.BuildOutline(PlaneGeometry.Relative(c.Transform, Transform) * toBody, shapes, scratch, out var lo, out var hi))
+                {
+                    c.zMin = lo;
+                    c.zMax = hi;
+                }
+                for (int i = before; i < shapes.Pieces.Count; i++) pieceOwners.Add(c);
+            }
+        }
+
+        float area = 0f;
+        foreach (var piece in shapes.Pieces) area += shapes.Area(piece);
+        float density = area > 0f ? rb.Mass / area : 0f;
+        for (int i = 0; i < shapes.Pieces.Count; i++)
+        {
+            var c = pieceOwners[i];
+            AddFixture(b, shapes.Pieces[i], density, c.Material ?? rb.Material ?? defaultMaterial, c);
+            rb.sweepRadius = MathF.Min(rb.sweepRadius, InnerRadius(shapes.Pieces[i]));
+        }
+        if (shapes.Pieces.Count == 0 && !rb.IsKinematic) b.Mass = rb.Mass;
+        rb.shapeDirty = false;
+    }
+
+    float InnerRadius(in PlanePiece p)
+    {
+        if (p.IsCircle) return p.Radius;
+        var centre = Vector2.Zero;
+        for (int i = 0; i < p.Count; i++) centre += shapes.Points[p.First + i];
+        centre /= p.Count;
+        float r = float.PositiveInfinity;
+        for (int i = 0; i < p.Count; i++)
+        {
+            var a = shapes.Points[p.First + i];
+            var e = shapes.Points[p.First + (i + 1) % p.Count] - a;
+            float len = e.Length();
+            if (len <= 0f) continue;
+            r = MathF.Min(r, MathF.Abs(e.X * (centre.Y - a.Y) - e.Y * (centre.X - a.X)) / len);
+        }
+        return r;
+    }
+
+    Fixture AddFixture(Body b, in PlanePiece piece, float density, PhysicsMaterial material, Collider owner)
+    {
+        Fixture f;
+        if (piece.IsCircle)
+        {
+            f = b.CreateCircle(piece.Radius, density, new AVector2(piece.Center.X, piece.Center.Y));
+        }
+        else
+        {
+            var v = new Vertices(piece.Count);
+            for (int i = 0; i < piece.Count; i++)
+            {
+                var p = shapes.Points[piece.First + i];
+                v.Add(new AVector2(p.X, p.Y));
+            }
+            f = b.CreatePolygon(v, density);
+        }
+        f.Friction = material.Friction;
+        f.Restitution = material.Bounciness;
+        f.Tag = owner;
+        return f;
+    }
+
+    static void ClearFixtures(Body b)
+    {
+        for (int i = b.FixtureList.Count - 1; i >= 0; i--) b.Remove(b.FixtureList[i]);
+    }
+
+    // ---------------------------------------------------------------- static body
+
+    void CheckStaticPlacement()
+    {
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var t = statics[i].Transform;
+            var c = statics[i];
+            if (t.LocalPosition != c.snapPosition || t.LocalRotation != c.snapRotation || t.LocalScale != c.snapScale)
+            {
+                staticDirty = true;
+                return;
+            }
+        }
+    }
+
+    void RebuildStaticBody()
+    {
+        var b = staticBody!;
+        ClearFixtures(b);
+        shapes.Clear();
+        foreach (var c in statics)
+        {
+            var t = c.Transform;
+            c.snapPosition = t.LocalPosition;
+            c.snapRotation = t.LocalRotation;
+            c.snapScale = t.LocalScale;
+            int before = shapes.Pieces.Count;
+            if (!c.BuildOutline(PlaneGeometry.Relative(t, Transform), shapes, scratch, out var lo, out var hi))
+            {
+                Log.Warning(Log.Tagged(nameof(PhysicsSpace), "Collider on \"" + c.Owner.Name + "\" has no area in the plane; it is left out."));
+                continue;
+            }
+            c.zMin = lo;
+            c.zMax = hi;
+            var material = c.Material ?? defaultMaterial;
+            for (int i = before; i < shapes.Pieces.Count; i++) AddFixture(b, shapes.Pieces[i], 0f, material, c);
+        }
+        staticDirty = false;
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].body is { } body && !bodies[i].IsKinematic) body.Awake = true;
+    }
+}
