@@ -28,7 +28,7 @@ public sealed class DesktopHost
     }
 
     /// <summary>The colour behind everything the passes draw.</summary>
-    public static readonly Color Background = new(18, 22, 34, 255);
+    public static readonly Raylib_cs.Color Background = new(18, 22, 34, 255);
 
     /// <summary>Time from the start of the process to the first frame on screen; null until then.</summary>
     public TimeSpan? TimeToFirstFrame { get; private set; }
