@@ -263,15 +263,28 @@ public sealed unsafe class UiRenderer : IDisposable
                     Quad(tex, a, r.XMin, r.YMin, r.XMax, r.YMin + r.Height * t, u0, v0, u1, v0 + (v1 - v0) * t, cr, cg, cb, ca);
                 return;
             default:
-                // A pie from the centre, in slices of at most 45 degrees; each triangle is a quad with a repeated corner.
+                // A pie from the centre: one triangle per stretch of the rectangle's edge between
+                // the sweep's ends and the corners it passes (each a quad with a repeated corner).
                 float start = image.FillOrigin switch { 1 => 0f, 2 => 90f, 3 => 180f, _ => 270f } * MathF.PI / 180f;
-                float sweep = t * MathF.PI * 2f * (image.FillClockwise ? -1f : 1f);
-                int steps = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(sweep) / (MathF.PI / 4f)));
+                float dir = image.FillClockwise ? -1f : 1f;
+                float sweep = t * MathF.PI * 2f;
                 var c = r.Center;
                 var prev = EdgePoint(r, start);
-                for (int s = 1; s <= steps; s++)
+                float done = 0;
+                while (done < sweep - 1e-5f)
                 {
-                    var next = EdgePoint(r, start + sweep * s / steps);
+                    // The next corner along the sweep, or its end.
+                    float step = sweep - done;
+                    for (int k = 0; k < 4; k++)
+                    {
+                        var corner = new Vector2(k == 0 || k == 3 ? r.XMax : r.XMin, k < 2 ? r.YMax : r.YMin);
+                        float ang = MathF.Atan2(corner.Y - c.Y, corner.X - c.X);
+                        float along = (ang - (start + dir * done)) * dir;
+                        along -= MathF.Floor(along / (MathF.PI * 2f)) * MathF.PI * 2f;
+                        if (along > 1e-5f && along < step) step = along;
+                    }
+                    done += step;
+                    var next = EdgePoint(r, start + dir * done);
                     Triangle(tex, a, r, c, prev, next, u0, v0, u1, v1, cr, cg, cb, ca);
                     prev = next;
                 }
@@ -448,6 +461,15 @@ public sealed unsafe class UiRenderer : IDisposable
             textureSet = true;
         }
         if (Rlgl.CheckRenderBatchLimit(4)) { drawCalls++; quadsInDraw = 0; }
+        // Back faces are culled: a mirrored element (negative scale) or a pie slice swept the
+        // other way would vanish, so such quads go in the opposite order.
+        var e1 = p1 - p0;
+        var e2 = p2 - p0;
+        if (e1.X * e2.Y - e1.Y * e2.X > 0)
+        {
+            (p1, p3) = (p3, p1);
+            (t1, t3) = (t3, t1);
+        }
         Rlgl.SetTexture(tex);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(cr, cg, cb, ca);
