@@ -22,6 +22,8 @@ public class RuntimeLevelCreator : LevelCreator
 
     internal RouteSearchMode routeSearchMode = RouteSearchMode.Fast;
     internal long literalDrawLimit = long.MaxValue;
+    /// <summary>Draws the last route search skipped by moving the generator forward.</summary>
+    internal UInt128 lastSkippedDraws;
 
     /// <summary>The seed of the most recent speed level.</summary>
     public int LastSeed { get; private set; }
@@ -247,10 +249,13 @@ public class RuntimeLevelCreator : LevelCreator
         return new MazeGraph(side * side, steps, x, y);
     }
 
-    bool GenerateSquareLevel()
+    /// <summary>
+    /// Marks the central room's cells taken and returns the room's edge cells (index i * side + j)
+    /// in visiting order: the start candidates of the route.
+    /// </summary>
+    internal static List<int> SquareRoom(int outer, int middle, bool[] taken)
     {
-        int side = SquareSide, outer = gridOuterSize, last = gridOuterSize + gridMiddleSize - 1;
-        var taken = new bool[Math.Max(side * side, 0)];
+        int side = middle + 2 * outer, last = outer + middle - 1;
         var candidates = new List<int>();
         for (int i = 0; i < side; i++)
         {
@@ -262,6 +267,14 @@ public class RuntimeLevelCreator : LevelCreator
                     candidates.Add(i * side + j);
             }
         }
+        return candidates;
+    }
+
+    bool GenerateSquareLevel()
+    {
+        int side = SquareSide;
+        var taken = new bool[Math.Max(side * side, 0)];
+        List<int> candidates = SquareRoom(gridOuterSize, gridMiddleSize, taken);
         if (candidates.Count == 0)
             throw new InvalidOperationException($"a square maze needs a central room (gridMiddleSize {gridMiddleSize})");
 
@@ -269,7 +282,9 @@ public class RuntimeLevelCreator : LevelCreator
         var search = new MazeRouteSearch(graph, taken, routeSearchMode, literalDrawLimit);
         int start = candidates[Rng.Range(0, candidates.Count)];
         var route = new List<int> { start };
-        if (!search.Run(route, start, autoGenMaxLen, ignoreEnds: false, noBottoms: false))
+        bool found = search.Run(route, start, autoGenMaxLen, ignoreEnds: false, noBottoms: false);
+        lastSkippedDraws = search.SkippedDraws;
+        if (!found)
         {
             Log.Error("Could not create square level, no valid path");
             if (levelContent is null)
@@ -432,12 +447,13 @@ public class RuntimeLevelCreator : LevelCreator
         return new MazeGraph(layout.CellCount, steps, x, y);
     }
 
-    bool GenerateTriangleLevel()
+    /// <summary>
+    /// Marks the central room's cells taken and returns the cells of the room's first and last
+    /// column in each row, in visiting order: the start candidates of the route.
+    /// </summary>
+    internal static List<int> TriangleRoom(TriangleLayout layout, int inner, int outer, bool[] taken)
     {
-        int inner = innerTriangleSize, outer = numOuterTriangles;
-        var layout = new TriangleLayout(inner + 3 * outer);
         int columns = layout.Columns;
-        var taken = new bool[layout.CellCount];
         var candidates = new List<int>();
         for (int row = 0; row < layout.Rows; row++)
         {
@@ -450,6 +466,15 @@ public class RuntimeLevelCreator : LevelCreator
                     candidates.Add(layout.Index(column, row));
             }
         }
+        return candidates;
+    }
+
+    bool GenerateTriangleLevel()
+    {
+        int inner = innerTriangleSize, outer = numOuterTriangles;
+        var layout = new TriangleLayout(inner + 3 * outer);
+        var taken = new bool[layout.CellCount];
+        List<int> candidates = TriangleRoom(layout, inner, outer, taken);
         if (candidates.Count == 0)
             throw new InvalidOperationException($"a triangle maze needs a central room (innerTriangleSize {innerTriangleSize})");
 
@@ -457,7 +482,9 @@ public class RuntimeLevelCreator : LevelCreator
         var search = new MazeRouteSearch(graph, taken, routeSearchMode, literalDrawLimit);
         int start = candidates[Rng.Range(0, candidates.Count)];
         var route = new List<int> { start };
-        if (!search.Run(route, start, autoGenMaxLen, ignoreEnds: false, noBottoms: true))
+        bool found = search.Run(route, start, autoGenMaxLen, ignoreEnds: false, noBottoms: true);
+        lastSkippedDraws = search.SkippedDraws;
+        if (!found)
         {
             Log.Error("Could not create triangle level, no valid path");
             if (levelContent is null)
