@@ -194,15 +194,15 @@ public sealed class PhysicsSpace : Component
         {
             accumulator -= steps * (double)h;
         }
-        if (steps <= 0) { LastFrameSteps = 0; return; }
+        // A space without bodies (a maze waiting for its balls) costs nothing; its static body is
+        // built when the first body joins.
+        if (steps <= 0 || bodies.Count == 0) { LastFrameSteps = 0; return; }
 
         if (!staticDirty) CheckStaticPlacement();
         if (staticDirty) RebuildStaticBody();
         UpdateGravity();
-        if (bodies.Count > 0 && !HasSimulatedBodies()) Reserve(bodies.Count, h, ref iterations);
+        if (!HasSimulatedBodies()) Reserve(bodies.Count, h, ref iterations);
         for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i]);
-
-        if (bodies.Count == 0) { LastFrameSteps = 0; return; }
 
         long ticks = 0;
         for (int k = 0; k < steps; k++)
@@ -230,24 +230,27 @@ public sealed class PhysicsSpace : Component
 
     /// <summary>
     /// Grows the solver's pools to a high-water mark for this many bodies before they join, so that
-    /// steady play never allocates when the contact count reaches a new peak: one throw-away step
-    /// of two temporary bodies touching through that many contacts, far from everything, leaves its
-    /// contacts in the pool and sizes the island, the contact solver and the broad phase.
+    /// steady play never allocates when the contact count reaches a new peak: one throw-away step of
+    /// a chain of temporary bodies far from everything, each of four coincident discs touching the
+    /// next body's four (16 contacts a link), leaves that many contacts in the pool and sizes the
+    /// island, the contact solver and the broad phase. A chain keeps each body's contact list short,
+    /// which the broad phase's search for existing contacts walks.
     /// </summary>
     void Reserve(int bodyCount, float h, ref SolverIterations iterations)
     {
+        const int discs = 4;
         int contacts = ContactsPerBody * bodyCount + 64;
         if (contacts <= reservedContacts) return;
-        var far = new AVector2(1e5f, 1e5f);
-        var one = world!.CreateBody(far, 0f, BodyType.Dynamic);
-        one.CreateCircle(1f, 1f);
-        var many = world.CreateBody(far, 0f, BodyType.Dynamic);
-        for (int i = 0; i < contacts; i++) many.CreateCircle(1f, 1f);
+        var chain = new Body[(contacts + discs * discs - 1) / (discs * discs) + 1];
+        for (int i = 0; i < chain.Length; i++)
+        {
+            chain[i] = world!.CreateBody(new AVector2(1e5f + 0.9f * i, 1e5f), 0f, BodyType.Dynamic);
+            for (int k = 0; k < discs; k++) chain[i].CreateCircle(0.5f, 1f);
+        }
         Settings.ContinuousPhysics = false;
-        world.Step(h, ref iterations);
+        world!.Step(h, ref iterations);
         Settings.ContinuousPhysics = true;
-        world.Remove(one);
-        world.Remove(many);
+        foreach (var b in chain) world.Remove(b);
         reservedContacts = contacts;
     }
 
@@ -460,7 +463,11 @@ public sealed class PhysicsSpace : Component
                 var p = shapes.Points[piece.First + i];
                 v.Add(new AVector2(p.X, p.Y));
             }
-            f = b.CreatePolygon(v, density);
+            // The corners are already a welded counter-clockwise hull: skip Aether's own hull pass.
+            bool hull = Settings.UseConvexHullPolygons;
+            Settings.UseConvexHullPolygons = false;
+            try { f = b.CreatePolygon(v, density); }
+            finally { Settings.UseConvexHullPolygons = hull; }
         }
         f.Friction = material.Friction;
         f.Restitution = material.Bounciness;

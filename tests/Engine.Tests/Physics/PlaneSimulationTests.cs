@@ -116,8 +116,6 @@ public class PlaneSimulationTests
             }
             w.Maze.AddChild("disc").AddComponent<MeshCollider>().Vertices = points;
             top = MathF.Cos(MathF.PI / 16);
-            w.Host.Step();
-            Assert.True(w.Space.StaticPieceCount > 1);
         }
         else
         {
@@ -129,6 +127,7 @@ public class PlaneSimulationTests
 
         w.Seconds(2f);
 
+        Assert.Equal(shape == "polygon" ? 3 : 1, w.Space.StaticPieceCount);
         Assert.True(MathF.Abs(ball.Transform.LocalPosition.Y - (top + 0.15f)) < 0.02f, $"rests at {ball.Transform.LocalPosition.Y}, the top is {top}");
     }
 
