@@ -64,6 +64,10 @@ public partial class GameManager : SingletonComponent<GameManager>, ISaveable
     public int coinReward = 200;
     public Prefab? coinTemplate;
     public List<SkinInfo> skinInfos = new();
+    /// <summary>Desktop controls: degrees per second that the arrow and A/D keys turn the maze.</summary>
+    public float keyTurnSpeed = 180f;
+    /// <summary>Desktop controls: degrees per notch of the mouse wheel.</summary>
+    public float wheelTurnStep = 15f;
 
     // ---------------------------------------------------------------- state
     bool isLevelActive;

@@ -1,0 +1,105 @@
+using Quorbit.Engine;
+
+namespace Corvane.Quorbit;
+
+// The save record under "game" and the daily refresh that follows loading.
+public partial class GameManager
+{
+    public string SaveId => "game";
+
+    /// <summary>The record, keys in their fixed order; lists are copies.</summary>
+    public Dictionary<string, object> Save() => new()
+    {
+        ["activeLevelIndex"] = activeLevelIndex,
+        ["activeLevelTotalIndex"] = activeLevelTotalIndex,
+        ["activeLevelObjIndex"] = activeLevelObjIndex,
+        ["numSpheresTotal"] = numBallsTotal,
+        ["numSpheresOut"] = numBallsOut,
+        ["score"] = score,
+        ["numLevelsLeftTillBallIncrease"] = numLevelsLeftTillBallIncrease,
+        ["unlockedSkinIndices"] = new List<int>(unlockedSkinIndices),
+        ["usedSkinIndices"] = new List<int>(usedSkinIndices),
+        ["skinIndex"] = skinIndex,
+        ["coins"] = coins,
+        ["dailyRefreshTime"] = dailyRefreshTime,
+        ["hasDailyChallengeHint"] = hasDailyChallengeHint,
+        ["triedSkinIndices"] = new List<int>(triedSkinIndices),
+    };
+
+    /// <summary>Reads the saved record; false when there is none (a new game starts).</summary>
+    bool LoadSave()
+    {
+        var save = SaveManager.Instance?.LoadSave(this);
+        if (save == null) return false;
+        if (save is not JSONObject)
+        {
+            Log.Warning("The saved game record is not an object; starting a new game.");
+            return false;
+        }
+
+        activeLevelIndex = save["activeLevelIndex"].AsInt;
+        activeLevelTotalIndex = save["activeLevelTotalIndex"].AsInt;
+        activeLevelObjIndex = save["activeLevelObjIndex"].AsInt;
+        numBallsTotal = save["numSpheresTotal"].AsInt;
+        numBallsOut = save["numSpheresOut"].AsInt;
+        score = save["score"].AsInt;
+        numLevelsLeftTillBallIncrease = save["numLevelsLeftTillBallIncrease"].AsInt;
+        unlockedSkinIndices = ReadIntList(save, "unlockedSkinIndices");
+        usedSkinIndices = ReadIntList(save, "usedSkinIndices");
+        skinIndex = save["skinIndex"].AsInt;
+        coins = save["coins"].AsInt;
+        dailyRefreshTime = save["dailyRefreshTime"].AsDouble;
+        hasDailyChallengeHint = save["hasDailyChallengeHint"].AsBool;
+        triedSkinIndices = ReadIntList(save, "triedSkinIndices");
+        return true;
+    }
+
+    static List<int> ReadIntList(JSONNode record, string key)
+    {
+        var list = new List<int>();
+        // Only a real array counts; anything else reads as no elements (and the record is left as read).
+        if (record[key] is JSONArray array)
+            foreach (var element in array.Children) list.Add(element.AsInt);
+        return list;
+    }
+
+    /// <summary>
+    /// Indices that point past the lists (the level or skin list shrank since the save) are brought
+    /// back into them, each with a warning; the rest of the record stays as saved.
+    /// </summary>
+    void ClampSavedIndices()
+    {
+        int levels = levelInfos.Count;
+        if (levels > 0 && (activeLevelIndex < 0 || activeLevelIndex >= levels))
+        {
+            int clamped = Math.Clamp(activeLevelIndex, 0, levels - 1);
+            Log.Warning("Saved activeLevelIndex " + activeLevelIndex + " lies outside the " + levels + " levels; clamped to " + clamped + ".");
+            activeLevelIndex = clamped;
+        }
+        int skins = skinInfos.Count;
+        if (skins > 0 && (skinIndex < 0 || skinIndex >= skins))
+        {
+            // Skin 0 is always owned; the last skin of a shorter list may not be.
+            Log.Warning("Saved skinIndex " + skinIndex + " lies outside the " + skins + " skins; set to 0.");
+            skinIndex = 0;
+        }
+        if (numBallsTotal < 1)
+        {
+            Log.Warning("Saved numSpheresTotal " + numBallsTotal + " leaves no ball to play; set to " + startingBalls + ".");
+            numBallsTotal = startingBalls;
+        }
+    }
+
+    /// <summary>Once per UTC day, at start-up: the daily challenge hint comes back and the skin offers start again.</summary>
+    void DailyRefresh()
+    {
+        double today = GameUtils.ConvertToTimestamp(Clock.UtcNow.Date);
+        if (today > dailyRefreshTime)
+        {
+            Log.Info("DailyRefresh at " + today);
+            hasDailyChallengeHint = true;
+            dailyRefreshTime = today;
+            triedSkinIndices.Clear();
+        }
+    }
+}

@@ -1,0 +1,149 @@
+using Quorbit.Engine;
+using Quorbit.Engine.UI;
+
+namespace Corvane.Quorbit;
+
+// Skins: what is owned and used, prices, and putting a skin on.
+public partial class GameManager
+{
+    bool InSkinRange(int index) => index >= 0 && index < skinInfos.Count;
+
+    public bool HasUnlocked(int index) => InSkinRange(index) && unlockedSkinIndices.Contains(index);
+
+    public bool HasUsed(int index) => InSkinRange(index) && usedSkinIndices.Contains(index);
+
+    /// <summary>Coin skins not yet owned, ascending.</summary>
+    public List<int> UnlockableSkins()
+    {
+        var list = new List<int>();
+        for (int i = 0; i < skinInfos.Count; i++)
+            if (!HasUnlocked(i) && skinInfos[i].starRequirement == 0) list.Add(i);
+        return list;
+    }
+
+    /// <summary>250 plus 50 per coin skin owned: 300 for the first purchase when skin 0 is a coin skin.</summary>
+    public int UnlockSkinCoinRequirement()
+    {
+        int owned = 0;
+        foreach (int i in unlockedSkinIndices)
+            if (InSkinRange(i) && skinInfos[i].starRequirement == 0) owned++;
+        return 250 + 50 * owned;
+    }
+
+    public bool CanUnlockAnySkin() => coins >= UnlockSkinCoinRequirement() && UnlockableSkins().Count > 0;
+
+    public bool CanUseNewSkin() => usedSkinIndices.Count < unlockedSkinIndices.Count;
+
+    public bool HasNewSkinHint() => CanUnlockAnySkin() || CanUseNewSkin();
+
+    /// <summary>Buys a coin skin; the skin is not put on.</summary>
+    public bool UnlockSkin(int index)
+    {
+        if (!InSkinRange(index) || HasUnlocked(index) || skinInfos[index].starRequirement > 0) return false;
+        int price = UnlockSkinCoinRequirement();
+        if (coins < price) return false;
+        AddCoins(-price);
+        unlockedSkinIndices.Add(index);
+        return true;
+    }
+
+    /// <summary>Puts a skin on and makes it the saved choice.</summary>
+    public void ChangeSkin(int index)
+    {
+        if (!InSkinRange(index)) return;
+        skinIndex = index;
+        if (!usedSkinIndices.Contains(index)) usedSkinIndices.Add(index);
+        RefreshSkinsDot();
+        LoadSkin();
+    }
+
+    /// <summary>Puts a skin on for now; the saved choice stays.</summary>
+    public void TrySkinOnce(int index)
+    {
+        int saved = skinIndex;
+        ChangeSkin(index);
+        skinIndex = saved;
+    }
+
+    /// <summary>
+    /// Unlocks every star skin whose requirement <paramref name="stars"/> reaches, ascending, and
+    /// returns them. The leaderboard client supplies the stars.
+    /// </summary>
+    internal List<int> CheckStarUnlockedSkins(int stars)
+    {
+        var result = new List<int>();
+        for (int i = 0; i < skinInfos.Count; i++)
+        {
+            var skin = skinInfos[i];
+            if (HasUnlocked(i) || skin.starRequirement <= 0) continue;
+            if (stars >= skin.starRequirement)
+            {
+                unlockedSkinIndices.Add(i);
+                result.Add(i);
+            }
+        }
+        if (result.Count > 0) RefreshSkinsDot();
+        return result;
+    }
+
+    /// <summary>A locked skin not offered yet today, picked at random and recorded as offered; none when all are.</summary>
+    public SkinInfo? RandomTryOnceSkinInfo()
+    {
+        var candidates = new List<int>();
+        for (int i = 0; i < skinInfos.Count; i++)
+            if (!HasUnlocked(i) && !triedSkinIndices.Contains(i)) candidates.Add(i);
+        if (candidates.Count == 0) return null;
+        int pick = candidates[Rng.Range(0, candidates.Count)];
+        triedSkinIndices.Add(pick);
+        return skinInfos[pick];
+    }
+
+    void RefreshSkinsDot() => SetShown(skinsDot?.Owner, HasNewSkinHint());
+
+    /// <summary>Applies the current skin: the background, then the walls, the column and the balls in play.</summary>
+    void LoadSkin()
+    {
+        if (!InSkinRange(skinIndex))
+        {
+            Log.Warning("GameManager: no skin " + skinIndex + " among " + skinInfos.Count + " skins; the scene keeps its look.");
+            return;
+        }
+        var s = skinInfos[skinIndex];
+
+        if (canvasBackground != null)
+        {
+            foreach (var child in canvasBackground.Children.ToArray())
+            {
+                if (child.Scene is { } scene) child.SetParent(scene, true);
+                child.Destroy();
+            }
+            if (s.background != null)
+            {
+                var background = s.background.Instantiate(null);
+                background.SetParent(canvasBackground, true);
+                if (background.GetComponent<RectTransform>() is { } rect)
+                {
+                    rect.OffsetMin = System.Numerics.Vector2.Zero;
+                    rect.OffsetMax = System.Numerics.Vector2.Zero;
+                }
+                background.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+                background.Transform.LocalScale = System.Numerics.Vector3.One;
+            }
+        }
+
+        wallMaterial = s.wallMaterial;
+        ballMaterials = s.ballMaterials;
+
+        if (activeCylinder != null) SetRendererMaterial(activeCylinder, wallMaterial);
+        foreach (var piece in activeWallPieces) SetRendererMaterial(piece, wallMaterial);
+
+        int n = 0;
+        foreach (var sphere in activeSpheres) sphere.SetMaterial(BallMaterial(n++));
+    }
+
+    static void SetRendererMaterial(SceneObject obj, Material? material)
+    {
+        var renderer = obj.GetComponent<MeshRenderer>() ?? obj.GetComponentInChildren<MeshRenderer>(true);
+        if (renderer != null) renderer.Material = material;
+    }
+}
