@@ -142,11 +142,11 @@ public static class LevelTools
     /// <summary>
     /// Times <see cref="RuntimeLevelCreator.CreateSpeedLevel(int)"/> over consecutive seeds and
     /// prints one JSON line: median and worst in milliseconds and the slowest seeds. One speed
-    /// level is made first so that compilation is not counted.
+    /// level is made first so that compilation is not counted, and the log line is left out.
     /// </summary>
     public static int Bench(int from, int count, TextWriter output)
     {
-        var creator = new RuntimeLevelCreator();
+        var creator = new RuntimeLevelCreator { quiet = true };
         creator.ApplyDefaultSettings();
         creator.CreateSpeedLevel(29458); // warm-up: a seed that uses every part of the search
         var times = new List<(double Ms, int Seed)>(count);

@@ -24,6 +24,8 @@ public class RuntimeLevelCreator : LevelCreator
     internal long literalDrawLimit = long.MaxValue;
     /// <summary>Draws the last route search skipped by moving the generator forward.</summary>
     internal UInt128 lastSkippedDraws;
+    /// <summary>Leaves out the speed-level log line (the timing bench makes tens of thousands).</summary>
+    internal bool quiet;
 
     /// <summary>The seed of the most recent speed level.</summary>
     public int LastSeed { get; private set; }
@@ -57,10 +59,11 @@ public class RuntimeLevelCreator : LevelCreator
             gridOuterSize = Rng.Range(5, 6);
             innerTriangleSize = Rng.Range(3, 5);
             numOuterTriangles = Rng.Range(4, 5);
-            Log.Info("Speed Level seed: " + seed.ToString(CultureInfo.InvariantCulture)
-                + " type: " + levelType
-                + " maxLen: " + autoGenMaxLen.ToString(CultureInfo.InvariantCulture)
-                + " balls: " + level.BallsTotal.ToString(CultureInfo.InvariantCulture));
+            if (!quiet)
+                Log.Info("Speed Level seed: " + seed.ToString(CultureInfo.InvariantCulture)
+                    + " type: " + levelType
+                    + " maxLen: " + autoGenMaxLen.ToString(CultureInfo.InvariantCulture)
+                    + " balls: " + level.BallsTotal.ToString(CultureInfo.InvariantCulture));
             for (int i = 0; i < 3; i++)
             {
                 GenerateLevel(levelType);

@@ -134,12 +134,14 @@ internal sealed class WalkCounter
         states.Counts[row0 * lengths] = T.One;
         T total = T.One; // the walk of no steps
         bool overflow = false;
+        int top = 0; // no row holds walks longer than this yet
 
         for (int p = 0; p < plan.Count; p++)
         {
             Step step = plan.Steps[p];
             next.Clear();
             int count = states.Count;
+            int span = top + 1;
             for (int r = 0; r < count; r++)
             {
                 UInt128 key = states.Keys[r];
@@ -149,24 +151,25 @@ internal sealed class WalkCounter
                     UInt128? moved = Retire(key, step.SlotA, step.A == start, out bool complete);
                     if (complete)
                     {
-                        for (int i = 0; i < lengths; i++)
+                        for (int i = 0; i < span; i++)
                             total = T.Add(total, states.Counts[from + i], ref overflow);
                     }
                     else if (moved is UInt128 k)
                     {
                         int to = next.Row(k) * lengths;
-                        for (int i = 0; i < lengths; i++)
+                        for (int i = 0; i < span; i++)
                             next.Counts[to + i] = T.Add(next.Counts[to + i], states.Counts[from + i], ref overflow);
                     }
                     continue;
                 }
 
                 int keep = next.Row(key) * lengths;
-                for (int i = 0; i < lengths; i++)
+                for (int i = 0; i < span; i++)
                     next.Counts[keep + i] = T.Add(next.Counts[keep + i], states.Counts[from + i], ref overflow);
 
                 UInt128? joined = Join(key, step.SlotA, step.SlotB, step.A == start, step.B == start, out bool whole);
-                int used = byLength ? lengths - 1 : lengths; // one more step: the longest walks fall off
+                // One more step: counted per length, the longest walks fall off the end.
+                int used = byLength ? Math.Min(span, lengths - 1) : 1;
                 int offset = byLength ? 1 : 0;
                 if (whole)
                 {
@@ -185,6 +188,8 @@ internal sealed class WalkCounter
                 result = 0;
                 return false;
             }
+            if (!step.Retire && byLength)
+                top = Math.Min(top + 1, lengths - 1);
             (states, next) = (next, states);
         }
         result = T.ToMod128(total);
