@@ -220,7 +220,6 @@ public sealed unsafe class SceneRenderer3D : IDisposable
         for (int i = 0; i < world.Renderers.Count; i++)
         {
             var r = world.Renderers[i];
-            if (r.frameRoot != null) continue;
             var mesh = r.Mesh;
             var material = r.Material;
             if (mesh == null || material == null || mesh.TriangleCount == 0 || !cam.DrawsLayer(r.Owner.Layer)) continue;

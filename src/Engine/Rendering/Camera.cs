@@ -47,7 +47,8 @@ public sealed class Camera : Component, IRenderListed
 
     public bool DrawsLayer(int layer) => layer is >= 0 and < 32 && (CullingMask & (1 << layer)) != 0;
 
-    int IRenderListed.ListIndex { get; set; } = -1;
+    int listIndex = -1;
+    ref int IRenderListed.ListSlot(int list) => ref listIndex;
 
     protected override void OnEnabled()
     {

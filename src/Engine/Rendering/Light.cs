@@ -22,7 +22,8 @@ public sealed class Light : Component, IRenderListed
     /// <summary>The direction the light travels, in world space.</summary>
     public Vector3 Direction => Transform.Forward;
 
-    int IRenderListed.ListIndex { get; set; } = -1;
+    int listIndex = -1;
+    ref int IRenderListed.ListSlot(int list) => ref listIndex;
 
     protected override void OnEnabled()
     {

@@ -23,6 +23,7 @@ public sealed class Mesh
     Color[]? colors;
     Vector2[]? uv;
     int sphereVersion = -1;
+    List<StaticBatchRoot>? watchers;
 
     public Mesh(string name = "mesh") { Name = name; }
 
@@ -78,7 +79,7 @@ public sealed class Mesh
                 if (i < 0 || i >= vertices.Length)
                     throw new ArgumentException($"Mesh \"{Name}\": triangle index {i} is outside the {vertices.Length} vertices.", nameof(value));
             triangles = value;
-            Version++;
+            Changed();
         }
     }
 
@@ -91,7 +92,7 @@ public sealed class Mesh
             ArgumentNullException.ThrowIfNull(value);
             RequireVertexLength(value.Length, nameof(Normals));
             normals = value;
-            Version++;
+            Changed();
         }
     }
 
@@ -103,7 +104,7 @@ public sealed class Mesh
         {
             if (value != null) RequireVertexLength(value.Length, nameof(Colors));
             colors = value;
-            Version++;
+            Changed();
         }
     }
 
@@ -115,7 +116,7 @@ public sealed class Mesh
         {
             if (value != null) RequireVertexLength(value.Length, nameof(Uv));
             uv = value;
-            Version++;
+            Changed();
         }
     }
 
@@ -163,7 +164,7 @@ public sealed class Mesh
             n[v] = len > 1e-20f ? n[v] / len : Vector3.Zero;
         }
         normals = n;
-        Version++;
+        Changed();
     }
 
     public void RecalculateBounds()
@@ -180,7 +181,25 @@ public sealed class Mesh
             }
             Bounds = Bounds.FromMinMax(min, max);
         }
+        Changed();
+    }
+
+    /// <summary>A batch root that merged this mesh and rebuilds when it changes.</summary>
+    internal void AddWatcher(StaticBatchRoot root)
+    {
+        watchers ??= new List<StaticBatchRoot>();
+        watchers.RemoveAll(static w => w.IsDestroyed);
+        if (!watchers.Contains(root)) watchers.Add(root);
+    }
+
+    void Changed()
+    {
         Version++;
+        if (watchers is { Count: > 0 })
+        {
+            foreach (var w in watchers) w.MarkDirty();
+            watchers.Clear();
+        }
     }
 
     /// <summary>Replaces all geometry at once (used by builders that fill a mesh they reuse).</summary>

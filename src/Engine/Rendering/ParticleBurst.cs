@@ -97,7 +97,8 @@ public sealed class ParticleBurst : Component, IRenderListed
     public int AliveCount => alive;
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, alive);
 
-    int IRenderListed.ListIndex { get; set; } = -1;
+    int listIndex = -1;
+    ref int IRenderListed.ListSlot(int list) => ref listIndex;
 
     /// <summary>Seeds the burst's own generator (the global one is left alone).</summary>
     public void Seed(int seed)

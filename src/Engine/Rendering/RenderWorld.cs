@@ -2,50 +2,54 @@ using System.Runtime.CompilerServices;
 
 namespace Quorbit.Engine;
 
-/// <summary>A component that a <see cref="RenderWorld"/> lists while it is active and enabled.</summary>
+/// <summary>A component that <see cref="RenderList{T}"/>s hold; each list it may be on has its own slot.</summary>
 internal interface IRenderListed
 {
-    int ListIndex { get; set; }
+    ref int ListSlot(int list);
 }
 
-/// <summary>An unordered list with constant-time removal; each member remembers its slot.</summary>
-internal sealed class RenderList<T> where T : class, IRenderListed
+/// <summary>An unordered list with constant-time removal; each member remembers its index in slot <c>list</c>.</summary>
+internal sealed class RenderList<T>(int list = 0) where T : class, IRenderListed
 {
     readonly List<T> items = new();
 
     public int Count => items.Count;
     public T this[int index] => items[index];
+    public bool Contains(T item) { int i = item.ListSlot(list); return i >= 0 && i < items.Count && items[i] == item; }
 
     public void Add(T item)
     {
-        if (item.ListIndex >= 0) return;
-        item.ListIndex = items.Count;
+        if (Contains(item)) return;
+        item.ListSlot(list) = items.Count;
         items.Add(item);
     }
 
     public void Remove(T item)
     {
-        int i = item.ListIndex;
-        if (i < 0 || i >= items.Count || items[i] != item) return;
-        int last = items.Count - 1;
+        if (!Contains(item)) return;
+        int i = item.ListSlot(list), last = items.Count - 1;
         if (i != last)
         {
             var moved = items[last];
             items[i] = moved;
-            moved.ListIndex = i;
+            moved.ListSlot(list) = i;
         }
         items.RemoveAt(last);
-        item.ListIndex = -1;
+        item.ListSlot(list) = -1;
     }
 }
 
 /// <summary>
-/// What a scene has to draw: its active cameras, lights, mesh renderers, batch roots and particle
-/// bursts, kept up to date by the components themselves so that a backend never searches the
-/// tree. <see cref="UpdateBatches"/> keeps the merged meshes of the batch roots current.
+/// What a scene has to draw: its active cameras, lights, batch roots, particle bursts and the mesh
+/// renderers that draw alone, kept up to date by the components themselves so that a backend
+/// never searches the tree. Static renderers below an active <see cref="StaticBatchRoot"/> are
+/// held by that root instead; <see cref="UpdateBatches"/> keeps the roots' merged meshes current.
 /// </summary>
 internal sealed class RenderWorld
 {
+    /// <summary>Members of each root whose placement is checked again per frame.</summary>
+    public const int ChecksPerFrame = 64;
+
     static readonly ConditionalWeakTable<Scene, RenderWorld> worlds = new();
 
     public static RenderWorld For(Scene scene) => worlds.GetValue(scene, static _ => new RenderWorld());
@@ -55,47 +59,58 @@ internal sealed class RenderWorld
 
     public readonly RenderList<Camera> Cameras = new();
     public readonly RenderList<Light> Lights = new();
-    public readonly RenderList<MeshRenderer> Renderers = new();
     public readonly RenderList<StaticBatchRoot> BatchRoots = new();
     public readonly RenderList<ParticleBurst> Particles = new();
+    /// <summary>Renderers drawn one by one (grouped by mesh and material): every active one outside a batch.</summary>
+    public readonly RenderList<MeshRenderer> Renderers = new(MeshRenderer.AloneList);
+    /// <summary>The static renderers among <see cref="Renderers"/>, which may yet come under a root.</summary>
+    public readonly RenderList<MeshRenderer> LooseStatic = new(MeshRenderer.LooseList);
 
     /// <summary>Merged meshes no longer drawn; a backend frees its copies and clears the list.</summary>
     public readonly List<Mesh> RetiredMeshes = new();
 
-    int frame;
+    /// <summary>Puts an active renderer where it draws: into its batch root, or alone.</summary>
+    public void Place(MeshRenderer r)
+    {
+        Unplace(r);
+        if (r.Static)
+        {
+            var root = StaticBatchTracking.FindRoot(r, out _);
+            if (root != null) { root.Join(r); return; }
+            LooseStatic.Add(r);
+        }
+        Renderers.Add(r);
+    }
+
+    public void Unplace(MeshRenderer r)
+    {
+        r.memberOf?.Leave(r);
+        Renderers.Remove(r);
+        LooseStatic.Remove(r);
+    }
 
     /// <summary>
-    /// Sorts the static renderers into their batch roots and rebuilds the merged meshes of every
-    /// root whose members changed: a renderer joined or left, or a member's mesh (or its version),
-    /// material, layer or placement relative to the root is not what the last build used.
-    /// Returns the number of roots rebuilt. Renderers outside any root are left to draw alone.
+    /// Brings loose static renderers under a root that now stands above them, checks a share of
+    /// every root's members for moves the root was not told about, and rebuilds the merged meshes
+    /// of every root whose members changed. Returns the number of roots rebuilt.
     /// </summary>
     public int UpdateBatches()
     {
-        frame++;
-        for (int i = 0; i < BatchRoots.Count; i++) BatchRoots[i].BeginFrame();
-
-        for (int i = 0; i < Renderers.Count; i++)
+        for (int i = LooseStatic.Count - 1; i >= 0; i--)
         {
-            var r = Renderers[i];
-            r.frameRoot = null;
-            if (!r.Static) continue;
-            var root = StaticBatchTracking.FindRoot(r, out bool placementKept);
-            if (root == null) continue;
-            r.frameRoot = root;
-            root.Track(r, placementKept && StaticBatchTracking.SameAsBuilt(r, root));
+            var r = LooseStatic[i];
+            if (StaticBatchTracking.FindRoot(r, out _) != null) Place(r);
         }
 
         int rebuilt = 0;
         for (int i = 0; i < BatchRoots.Count; i++)
         {
             var root = BatchRoots[i];
+            root.Check(ChecksPerFrame);
             if (!root.NeedsRebuild) continue;
             root.Rebuild(RetiredMeshes);
             rebuilt++;
         }
         return rebuilt;
     }
-
-    public int Frame => frame;
 }

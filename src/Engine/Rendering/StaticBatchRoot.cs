@@ -22,16 +22,23 @@ public sealed class StaticBatch
 /// Marks an object whose <see cref="MeshRenderer.Static"/> renderers below it (and on it) are
 /// drawn as one merged mesh per material and layer, placed by this object's current transform.
 /// The object itself may move and turn freely. The merged meshes are rebuilt only when a member
-/// joins, leaves or changes its mesh, material, layer or placement relative to this object.
+/// joins or leaves, or changes its mesh (or the mesh's contents), material, layer or placement
+/// relative to this object.
 /// </summary>
 public sealed class StaticBatchRoot : Component, IRenderListed
 {
     RenderWorld? world;
     List<StaticBatch> batches = new();
-    internal readonly List<MeshRenderer> frameMembers = new();
-    int builtMemberCount;
-    bool dirty = true, frameChanged;
-    internal int buildId;
+    readonly RenderList<MeshRenderer> members = new(MeshRenderer.MemberList);
+    bool dirty = true;
+    int checkCursor, listIndex = -1;
+
+    /// <summary>
+    /// Drops pairs of coincident triangles that face each other, such as the touching end faces
+    /// of neighbouring wall pieces: inside a union of closed solids they are never seen. Turn it
+    /// off for members that are open surfaces laid back to back.
+    /// </summary>
+    public bool RemoveHiddenFaces { get; set; } = true;
 
     /// <summary>The merged meshes of the last build.</summary>
     public IReadOnlyList<StaticBatch> Batches => batches;
@@ -39,57 +46,101 @@ public sealed class StaticBatchRoot : Component, IRenderListed
     /// <summary>How many times the merged meshes were built.</summary>
     public int BuildCount { get; private set; }
 
+    /// <summary>Renderers currently merged here (or waiting for the next build).</summary>
+    public int MemberCount => members.Count;
+
     /// <summary>Asks for a rebuild before the next draw.</summary>
     public void MarkDirty() => dirty = true;
 
-    int IRenderListed.ListIndex { get; set; } = -1;
+    ref int IRenderListed.ListSlot(int list) => ref listIndex;
 
     protected override void OnEnabled()
     {
         world = RenderWorld.For(Scene!);
         world.BatchRoots.Add(this);
         dirty = true;
+        // Take over the static renderers below that an outer root holds; loose ones come in with
+        // the next update.
+        for (int i = 0; i < world.BatchRoots.Count; i++)
+        {
+            var other = world.BatchRoots[i];
+            if (other == this) continue;
+            for (int m = other.members.Count - 1; m >= 0; m--)
+            {
+                var r = other.members[m];
+                if (StaticBatchTracking.FindRoot(r, out _) == this) world.Place(r);
+            }
+        }
     }
 
     protected override void OnDisabled()
     {
-        if (world != null)
-        {
-            world.BatchRoots.Remove(this);
-            foreach (var b in batches) world.RetiredMeshes.Add(b.Mesh);
-        }
+        var w = world;
         world = null;
+        if (w == null) return;
+        w.BatchRoots.Remove(this);
+        foreach (var b in batches) w.RetiredMeshes.Add(b.Mesh);
         batches = new List<StaticBatch>();
-        frameMembers.Clear();
-        builtMemberCount = 0;
-        buildId++;
+        while (members.Count > 0)
+        {
+            var r = members[members.Count - 1];
+            Leave(r);
+            if (r.World is { } rw) rw.Place(r);
+        }
         dirty = true;
     }
 
-    internal void BeginFrame()
+    internal void Join(MeshRenderer r)
     {
-        frameMembers.Clear();
-        frameChanged = false;
+        members.Add(r);
+        r.memberOf = this;
+        r.builtChainLength = -1;
+        dirty = true;
     }
 
-    internal void Track(MeshRenderer r, bool unchanged)
+    internal void Leave(MeshRenderer r)
     {
-        frameMembers.Add(r);
-        if (!unchanged) frameChanged = true;
+        members.Remove(r);
+        if (r.memberOf == this) r.memberOf = null;
+        dirty = true;
     }
 
-    internal bool NeedsRebuild => dirty || frameChanged || frameMembers.Count != builtMemberCount;
+    /// <summary>
+    /// Looks at the next <paramref name="count"/> members, round robin: one that now belongs to
+    /// another root (or none) moves there; one whose layer, mesh or placement relative to this
+    /// root differs from the last build asks for a rebuild.
+    /// </summary>
+    internal void Check(int count)
+    {
+        count = Math.Min(count, members.Count);
+        for (int n = 0; n < count && members.Count > 0; n++)
+        {
+            if (checkCursor >= members.Count) checkCursor = 0;
+            var r = members[checkCursor];
+            var root = StaticBatchTracking.FindRoot(r, out bool placementKept);
+            if (root != this)
+            {
+                r.World?.Place(r);
+                continue;
+            }
+            if (!placementKept || r.builtLayer != r.Owner.Layer || r.builtMesh != r.Mesh) dirty = true;
+            checkCursor++;
+        }
+    }
+
+    internal bool NeedsRebuild => dirty;
 
     internal void Rebuild(List<Mesh> retired)
     {
-        buildId++;
         BuildCount++;
         var groups = new List<(Material Material, int Layer, List<MeshRenderer> Members)>();
-        foreach (var r in frameMembers)
+        for (int i = 0; i < members.Count; i++)
         {
+            var r = members[i];
             StaticBatchTracking.Record(r, this);
             var mesh = r.Mesh;
             var material = r.Material;
+            mesh?.AddWatcher(this);
             if (mesh == null || material == null || mesh.TriangleCount == 0) continue;
             int layer = r.Owner.Layer;
             int g = groups.FindIndex(x => x.Material == material && x.Layer == layer);
@@ -98,24 +149,22 @@ public sealed class StaticBatchRoot : Component, IRenderListed
         }
 
         var next = new List<StaticBatch>(groups.Count);
-        foreach (var (material, layer, members) in groups)
+        foreach (var (material, layer, list) in groups)
         {
             int old = batches.FindIndex(b => b.Material == material && b.Layer == layer);
             Mesh mesh;
             if (old >= 0) { mesh = batches[old].Mesh; batches.RemoveAt(old); }
             else mesh = new Mesh($"{Owner.Name} ({material.Name})");
-            StaticBatchBuilder.Merge(Transform, members, mesh);
-            next.Add(new StaticBatch(material, layer, mesh, members.Count));
+            StaticBatchBuilder.Merge(Transform, list, mesh, RemoveHiddenFaces);
+            next.Add(new StaticBatch(material, layer, mesh, list.Count));
         }
         foreach (var b in batches) retired.Add(b.Mesh);
         batches = next;
-        builtMemberCount = frameMembers.Count;
         dirty = false;
-        frameChanged = false;
     }
 }
 
-/// <summary>Finding a static renderer's batch root and telling whether it changed since it was merged.</summary>
+/// <summary>Finding a static renderer's batch root and recording what a merge took from it.</summary>
 internal static class StaticBatchTracking
 {
     /// <summary>
@@ -142,22 +191,9 @@ internal static class StaticBatchTracking
         return null;
     }
 
-    public static bool SameAsBuilt(MeshRenderer r, StaticBatchRoot root)
-    {
-        var mesh = r.Mesh;
-        return r.builtRoot == root && r.builtId == root.buildId
-            && r.builtMesh == mesh && (mesh == null || r.builtMeshVersion == mesh.Version)
-            && r.builtMaterial == r.Material && r.builtLayer == r.Owner.Layer;
-    }
-
     public static void Record(MeshRenderer r, StaticBatchRoot root)
     {
-        var mesh = r.Mesh;
-        r.builtRoot = root;
-        r.builtId = root.buildId;
-        r.builtMesh = mesh;
-        r.builtMeshVersion = mesh?.Version ?? 0;
-        r.builtMaterial = r.Material;
+        r.builtMesh = r.Mesh;
         r.builtLayer = r.Owner.Layer;
         int k = 0;
         for (var o = r.Owner; o != null && o != root.Owner; o = o.Parent)

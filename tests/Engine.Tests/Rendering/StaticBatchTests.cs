@@ -107,6 +107,83 @@ public class StaticBatchTests
         Assert.NotNull(m.Uv);
     }
 
+    [Fact]
+    public void TouchingFacesOfNeighbouringSolidsAreDropped()
+    {
+        var root = new SceneObject("root");
+        var mat = new Material();
+        var box = Mesh.CreateBox();
+        var pieces = new List<MeshRenderer>();
+        for (int i = 0; i < 3; i++)
+        {
+            var r = AddRenderer(root, "piece", box, mat);
+            r.Transform.LocalPosition = new Vector3(i, 0, 0);
+            pieces.Add(r);
+        }
+        // A fourth box exactly on the third: its faces look the same way, so nothing is dropped.
+        var twin = AddRenderer(root, "twin", box, mat);
+        twin.Transform.LocalPosition = new Vector3(2, 0, 0);
+
+        var all = StaticBatchBuilder.Merge(root.Transform, pieces);
+        var trimmed = StaticBatchBuilder.Merge(root.Transform, pieces, removeHiddenFaces: true);
+        Assert.Equal(72, all.VertexCount);
+        // Two shared walls, two quads each: 4 faces of 4 vertices and 2 triangles gone.
+        Assert.Equal(72 - 16, trimmed.VertexCount);
+        Assert.Equal(108 - 24, trimmed.Triangles.Length);
+        Assert.DoesNotContain(trimmed.Vertices, v => MathF.Abs(v.X - 0.5f) < 1e-6f && MathF.Abs(v.Y) < 0.5f - 1e-6f);
+        Assert.All(trimmed.Triangles, i => Assert.InRange(i, 0, trimmed.VertexCount - 1));
+        Assert.Equal(new Bounds(new Vector3(1, 0, 0), new Vector3(1.5f, 0.5f, 0.5f)), trimmed.Bounds);
+
+        var withTwin = StaticBatchBuilder.Merge(root.Transform, [.. pieces, twin], removeHiddenFaces: true);
+        Assert.Equal(72 - 16 + 24, withTwin.VertexCount);
+    }
+
+    /// <summary>A wall piece as the maze builders make it: a prism over four corners, six quads.</summary>
+    static Mesh WallPiece(Vector2 p1, Vector2 p2, Vector2 p3, Vector2 p4, float halfDepth = 0.5f)
+    {
+        Vector3 F(Vector2 p) => new(p, -halfDepth);
+        Vector3 B(Vector2 p) => new(p, halfDepth);
+        Vector3[] c = [F(p1), F(p2), F(p3), F(p4), B(p1), B(p2), B(p3), B(p4)];
+        int[][] faces = [[0, 1, 2, 3], [0, 4, 5, 1], [1, 5, 6, 2], [2, 6, 7, 3], [0, 3, 7, 4], [5, 4, 7, 6]];
+        var verts = new List<Vector3>();
+        var tris = new List<int>();
+        foreach (var f in faces)
+        {
+            int v = verts.Count;
+            verts.AddRange(f.Select(i => c[i]));
+            tris.AddRange([v, v + 1, v + 3, v + 1, v + 2, v + 3]);
+        }
+        var m = new Mesh("wall-piece");
+        m.SetVertices(verts);
+        m.SetTriangles(tris);
+        m.RecalculateNormals();
+        return m;
+    }
+
+    [Fact]
+    public void TheEndFacesBetweenPiecesOfARingWallAreDropped()
+    {
+        var root = new SceneObject("main-level-obj");
+        var mat = new Material();
+        var pieces = new List<MeshRenderer>();
+        const float radius = 3f, t = 0.25f;
+        static Vector2 Dir(float deg) => new(MathF.Sin(deg * MathF.PI / 180f), MathF.Cos(deg * MathF.PI / 180f));
+        for (int j = 1; j <= 4; j++)
+        {
+            Vector2 a = Dir(9f * j), b = Dir(9f * (j - 1));
+            pieces.Add(AddRenderer(root, "wall-piece", WallPiece(a * (radius + t), b * (radius + t), b * (radius - t), a * (radius - t)), mat));
+        }
+        var trimmed = StaticBatchBuilder.Merge(root.Transform, pieces, removeHiddenFaces: true);
+        Assert.Equal(4 * 24 - 3 * 8, trimmed.VertexCount);
+        // What is left still faces out: no triangle's winding disagrees with its normals.
+        for (int k = 0; k < trimmed.Triangles.Length; k += 3)
+        {
+            var v = trimmed.Vertices;
+            int i = trimmed.Triangles[k], j = trimmed.Triangles[k + 1], l = trimmed.Triangles[k + 2];
+            Assert.True(Vector3.Dot(Vector3.Cross(v[j] - v[i], v[l] - v[i]), trimmed.Normals[i]) > 0f);
+        }
+    }
+
     // ---------------------------------------------------------------- tracking members
 
     sealed class Maze
@@ -238,6 +315,70 @@ public class StaticBatchTests
         maze.Batch.Enabled = true;
         Assert.Equal(1, maze.Update());
         Assert.All(maze.Walls, w => Assert.Same(maze.Batch, w.BatchRoot));
+    }
+
+    [Fact]
+    public void AMoveNobodyAnnouncedIsFoundWithinAFewFrames()
+    {
+        var maze = new Maze();
+        var pieces = new List<MeshRenderer>();
+        for (int i = 0; i < 300; i++) pieces.Add(AddRenderer(maze.Root, "wall-piece", Mesh.CreateBox(), maze.Wall));
+        maze.Update();
+        for (int f = 0; f < 10; f++) Assert.Equal(0, maze.Update());
+
+        pieces[137].Transform.LocalPosition = new Vector3(0, 9, 0);
+        int frames = 1;
+        while (maze.Update() == 0) frames++;
+        Assert.InRange(frames, 1, (305 + RenderWorld.ChecksPerFrame - 1) / RenderWorld.ChecksPerFrame);
+    }
+
+    [Fact]
+    public void AStaticRendererJoinsTheRootItIsMovedUnder()
+    {
+        var maze = new Maze();
+        var loose = maze.Scene.CreateObject("wall-piece");
+        loose.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox();
+        var r = loose.AddComponent<MeshRenderer>();
+        r.Material = maze.Wall;
+        r.Static = true;
+        maze.Update();
+        Assert.Null(r.BatchRoot);
+
+        loose.SetParent(maze.Root, keepWorld: false);
+        Assert.Equal(1, maze.Update());
+        Assert.Same(maze.Batch, r.BatchRoot);
+        Assert.Equal(4, maze.Batch.Batches.Single(b => b.Material == maze.Wall).RendererCount);
+
+        // And leaves it again for another root above it.
+        var other = maze.Scene.CreateObject("other").AddComponent<StaticBatchRoot>();
+        loose.SetParent(other.Owner, keepWorld: false);
+        int frames = 0;
+        while (r.BatchRoot != other && frames < 10) { maze.Update(); frames++; }
+        Assert.Same(other, r.BatchRoot);
+        Assert.Equal(3, maze.Batch.Batches.Single(b => b.Material == maze.Wall).RendererCount);
+    }
+
+    [Fact]
+    public void EditingASharedMeshRebuildsEveryRootThatMergedIt()
+    {
+        var scene = new Scene();
+        var shared = Mesh.CreateBox();
+        var mat = new Material();
+        var roots = new List<StaticBatchRoot>();
+        for (int i = 0; i < 2; i++)
+        {
+            var o = scene.CreateObject("maze");
+            roots.Add(o.AddComponent<StaticBatchRoot>());
+            AddRenderer(o, "piece", shared, mat);
+        }
+        scene.Start();
+        var world = RenderWorld.For(scene);
+        Assert.Equal(2, world.UpdateBatches());
+        Assert.Equal(0, world.UpdateBatches());
+
+        shared.Vertices = shared.Vertices.Select(v => v + Vector3.UnitY).ToArray();
+        Assert.Equal(2, world.UpdateBatches());
+        Assert.All(roots, r => Assert.Equal(1f, r.Batches[0].Mesh.Bounds.Center.Y, 5));
     }
 
     [Fact]
