@@ -100,8 +100,7 @@ internal static class Program
 
     static void AddToolCommands(RootCommand root)
     {
-        // WIRING: the level tools join here once src/App/Commands/LevelCommands.cs lands:
-        //     foreach (var command in LevelCommands.Create()) root.Subcommands.Add(command);
+        foreach (var command in LevelCommands.Create()) root.Subcommands.Add(command);
     }
 
     /// <summary>Plays: logging, the data folder, the scene, the window; saves and flushes on the way out.</summary>

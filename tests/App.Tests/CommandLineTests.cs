@@ -52,14 +52,14 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void HelpListsTheOptionsWithoutPlaying()
+    public void HelpListsTheOptionsAndToolCommandsWithoutPlaying()
     {
         var outcome = Run(["--help"]);
 
         Assert.Equal(0, outcome.ExitCode);
         Assert.Null(outcome.Played);
-        foreach (var option in new[] { "--data-dir", "--server", "--publisher", "--window", "--fullscreen", "--frames", "--screenshot" })
-            Assert.Contains(option, outcome.Output);
+        foreach (var name in new[] { "--data-dir", "--server", "--publisher", "--window", "--fullscreen", "--frames", "--screenshot", "speed-level", "levels" })
+            Assert.Contains(name, outcome.Output);
     }
 
     [Fact]
