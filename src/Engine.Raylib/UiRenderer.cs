@@ -75,18 +75,19 @@ public sealed unsafe class UiRenderer : IDisposable
     void DrawTree(SceneObject o, float alpha, in ClipRect clip)
     {
         if (!o.ActiveSelf) return;
-        var comps = o.Components;
+        var comps = o.components;
         RectMask? mask = null;
+        RectTransform? rt = null;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (c.IsDestroyed || !c.Enabled) continue;
-            if (c is CanvasGroup g) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+            if (c is RectTransform r) rt ??= r;
+            else if (c is CanvasGroup g) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
             else if (c is RectMask m) mask = m;
         }
         if (alpha <= 0.002f) return;
 
-        var rt = o.GetComponent<RectTransform>();
         var childClip = clip;
         if (rt != null)
         {
@@ -105,7 +106,7 @@ public sealed unsafe class UiRenderer : IDisposable
                 if (childClip.IsEmpty) return;
             }
         }
-        var children = o.Children;
+        var children = o.ChildList;
         for (int i = 0; i < children.Count; i++) DrawTree(children[i], alpha, childClip);
     }
 

@@ -30,7 +30,9 @@ public sealed class EventRouter : ISceneSystem
     SceneObject? pressTarget, dragObject, hovered;
     IDragHandler? dragHandler;
     bool pressActive, dragging, pressUpSent, pressOverUi;
-    Vector2 lastPosition;
+    Vector2 lastPosition, lastRayPosition = new(float.NaN);
+    Graphic? lastHit;
+    int lastRayFrame = -100;
     Component? focused;
 
     EventRouter(Scene scene) { this.scene = scene; }
@@ -98,43 +100,40 @@ public sealed class EventRouter : ISceneSystem
     public void BeforeUpdate(Scene s)
     {
         current = this;
-        UpdateCanvases();
+        UpdateCanvases(poll: true);
         RoutePointer();
     }
 
-    public void AfterUpdate(Scene s) => UpdateCanvases();
+    public void AfterUpdate(Scene s) => UpdateCanvases(poll: true);
 
     /// <summary>Fits canvases to the window, rebuilds dirty layouts and brings every rectangle up to date.</summary>
-    public void UpdateCanvases()
+    public void UpdateCanvases() => UpdateCanvases(poll: false);
+
+    /// <summary>
+    /// With <paramref name="poll"/>, layouts also check whether their children changed (the frame's
+    /// two regular updates do); otherwise only layouts marked dirty are rebuilt.
+    /// </summary>
+    void UpdateCanvases(bool poll)
     {
         SortCanvases();
         foreach (var c in sorted) c.UpdatePlacement();
-        RebuildDirtyLayouts();
+        RebuildDirtyLayouts(poll);
         foreach (var c in sorted) SyncTree(c.Owner);
     }
 
     static void SyncTree(SceneObject o)
     {
-        o.GetComponent<RectTransform>()?.Sync();
-        var children = o.Children;
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is RectTransform rt) { if (!rt.IsDestroyed) rt.SyncAfterParent(); break; }
+        var children = o.ChildList;
         for (int i = 0; i < children.Count; i++)
             if (children[i].ActiveSelf) SyncTree(children[i]);
     }
 
-    internal void RebuildDirtyLayouts()
+    internal void RebuildDirtyLayouts(bool poll = false)
     {
-        foreach (var g in layoutGroups)
-        {
-            if (!g.Owner.ActiveInHierarchy) continue;
-            long sig = g.ComputeSignature();
-            if (sig != g.signature) { g.signature = sig; LayoutRebuilder.MarkLayoutForRebuild(g.RectTransform); }
-        }
-        foreach (var f in fitters)
-        {
-            if (!f.Owner.ActiveInHierarchy) continue;
-            long sig = f.ComputeSignature();
-            if (sig != f.signature) { f.signature = sig; LayoutRebuilder.MarkLayoutForRebuild(f.RectTransform); }
-        }
+        if (poll) PollLayouts();
         if (dirtyLayouts.Count == 0) return;
         rebuildBatch.Clear();
         rebuildBatch.AddRange(dirtyLayouts);
@@ -143,9 +142,21 @@ public sealed class EventRouter : ISceneSystem
             if (Component.Alive(rect) && rect.Owner.ActiveInHierarchy) LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
         rebuildBatch.Clear();
         // Rebuilding resized children; remember the results so that they do not count as changes.
-        foreach (var g in layoutGroups) if (g.Owner.ActiveInHierarchy) g.signature = g.ComputeSignature();
+        foreach (var g in layoutGroups) if (g.Owner.ActiveInHierarchy) g.RememberChildren();
         foreach (var f in fitters) if (f.Owner.ActiveInHierarchy) f.signature = f.ComputeSignature();
         dirtyLayouts.Clear();
+    }
+
+    void PollLayouts()
+    {
+        foreach (var g in layoutGroups)
+            if (g.Owner.ActiveInHierarchy && g.ChildrenChanged()) LayoutRebuilder.MarkLayoutForRebuild(g.RectTransform);
+        foreach (var f in fitters)
+        {
+            if (!f.Owner.ActiveInHierarchy) continue;
+            long sig = f.ComputeSignature();
+            if (sig != f.signature) { f.signature = sig; LayoutRebuilder.MarkLayoutForRebuild(f.RectTransform); }
+        }
     }
 
     void SortCanvases()
@@ -179,6 +190,7 @@ public sealed class EventRouter : ISceneSystem
         {
             var c = sorted[i];
             var cam = c.EventCamera;
+            if (!c.Owner.ActiveInHierarchy) continue;
             var hit = RaycastTree(c.Owner, screen, cam);
             if (hit != null) return hit;
         }
@@ -187,40 +199,31 @@ public sealed class EventRouter : ISceneSystem
 
     static Graphic? RaycastTree(SceneObject o, Vector2 screen, Camera? cam)
     {
-        if (!o.ActiveInHierarchy) return null;
-        bool blocks = true, clipped = false;
         Graphic? graphic = null;
         RectTransform? maskRect = null;
-        foreach (var c in o.Components.Fast())
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (c.IsDestroyed) continue;
-            switch (c)
-            {
-                case CanvasGroup g when g.Enabled:
-                    if (!g.BlocksRaycasts) blocks = false;
-                    break;
-                case RectMask m when m.Enabled:
-                    maskRect = m.RectTransform;
-                    break;
-                case Graphic gr when gr.Enabled && gr.RaycastTarget && graphic == null:
-                    graphic = gr;
-                    break;
-            }
+            var c = comps[i];
+            if (c.IsDestroyed || !c.Enabled) continue;
+            if (c is RectTransform) continue;
+            if (c is CanvasGroup g) { if (!g.BlocksRaycasts) return null; }
+            else if (c is RectMask m) maskRect = m.RectTransform;
+            else if (graphic == null && c is Graphic gr && gr.RaycastTarget) graphic = gr;
         }
-        if (!blocks) return null;
-        if (maskRect != null)
-            clipped = !RectTransformUtility.RectangleContainsScreenPoint(maskRect, screen, cam);
-        if (!clipped)
+        if (maskRect == null ||
+            RectTransformUtility.ScreenPointToLocalPoint(maskRect, screen, cam, out var inMask) && maskRect.Rect.Contains(inMask))
         {
-            var children = o.Children;
+            var children = o.ChildList;
             for (int i = children.Count - 1; i >= 0; i--)
             {
+                if (!children[i].ActiveSelf) continue;
                 var hit = RaycastTree(children[i], screen, cam);
                 if (hit != null) return hit;
             }
         }
         if (graphic != null &&
-            RectTransformUtility.ScreenPointToLocalPointInRectangle(graphic.RectTransform, screen, cam, out var local) &&
+            RectTransformUtility.ScreenPointToLocalPoint(graphic.RectTransform, screen, cam, out var local) &&
             graphic.IsRaycastLocationValid(local))
             return graphic;
         return null;
@@ -257,7 +260,22 @@ public sealed class EventRouter : ISceneSystem
     {
         var pos = Input.PointerPosition;
         bool hasPointer = Input.HasPointer;
-        var hit = hasPointer ? Raycast(pos) : null;
+        // A still pointer over an unchanged screen hits the same element: look again only when
+        // the pointer does something, or a few times a second for what moves under it.
+        // A drag belongs to its scroll view until it ends, so it needs no look either.
+        bool look = Input.PointerWentDown || Input.PointerReleased || Input.Wheel != 0 ||
+            !dragging && pos != lastRayPosition || Time.FrameCount - lastRayFrame >= 6 ||
+            lastHit != null && (lastHit.IsDestroyed || !lastHit.IsActiveAndEnabled);
+        Graphic? hit;
+        if (!hasPointer) hit = null;
+        else if (look)
+        {
+            hit = Raycast(pos);
+            lastHit = hit;
+            lastRayPosition = pos;
+            lastRayFrame = Time.FrameCount;
+        }
+        else hit = lastHit;
         var hitObject = hit?.Owner;
         PointerOverUi = hit != null;
 

@@ -114,8 +114,6 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     TextAnchor childAlignment = TextAnchor.UpperLeft;
     readonly Vector2[] totalMin = new Vector2[1], totalPreferred = new Vector2[1], totalFlexible = new Vector2[1];
     RectTransform? rect;
-    internal long signature;
-
     protected readonly List<RectTransform> rectChildren = new();
 
     public RectOffset Padding { get => padding; set { padding = value; SetDirty(); } }
@@ -199,31 +197,44 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
         if (Owner.Parent?.GetComponent<RectTransform>() is { } parent) LayoutRebuilder.MarkLayoutForRebuild(parent);
     }
 
-    /// <summary>A number that changes when the group's children or its own size change.</summary>
-    internal long ComputeSignature()
+    // What the group last laid out: its size and its children in order, with their active flags.
+    SceneObject?[] seenChildren = Array.Empty<SceneObject?>();
+    bool[] seenActive = Array.Empty<bool>();
+    int seenCount = -1;
+    Vector2 seenSize;
+
+    /// <summary>
+    /// Whether the group's own size or its children (added, removed, reordered, switched on or
+    /// off) changed since it last looked. Sizes set on a child from outside mark the group
+    /// directly, as do text, layout element and nested layout changes.
+    /// </summary>
+    internal bool ChildrenChanged()
     {
-        unchecked
+        var list = Owner.ChildList;
+        bool changed = list.Count != seenCount || RectTransform.Rect.Size != seenSize;
+        for (int i = 0; !changed && i < list.Count; i++)
+            changed = list[i] != seenChildren[i] || list[i].ActiveSelf != seenActive[i];
+        if (changed) RememberChildren();
+        return changed;
+    }
+
+    internal void RememberChildren()
+    {
+        var list = Owner.ChildList;
+        if (seenChildren.Length < list.Count)
         {
-            long h = 17;
-            var size = RectTransform.Rect.Size;
-            h = h * 31 + size.X.GetHashCode();
-            h = h * 31 + size.Y.GetHashCode();
-            int index = 0;
-            foreach (var child in Owner.Children.Fast())
-            {
-                index++;
-                if (!child.ActiveSelf) continue;
-                var rt = child.GetComponent<RectTransform>();
-                if (rt == null) continue;
-                h = h * 31 + index;
-                h = h * 31 + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(child);
-                var sd = rt.SizeDelta;
-                h = h * 31 + sd.X.GetHashCode();
-                h = h * 31 + sd.Y.GetHashCode();
-                h = h * 31 + (long)(LayoutUtility.GetPreferredWidth(rt) * 16) + (long)(LayoutUtility.GetPreferredHeight(rt) * 4096);
-            }
-            return h;
+            int n = Math.Max(list.Count, seenChildren.Length * 2);
+            seenChildren = new SceneObject?[n];
+            seenActive = new bool[n];
         }
+        for (int i = 0; i < list.Count; i++)
+        {
+            seenChildren[i] = list[i];
+            seenActive[i] = list[i].ActiveSelf;
+        }
+        for (int i = list.Count; i < seenCount && i < seenChildren.Length; i++) seenChildren[i] = null;
+        seenCount = list.Count;
+        seenSize = RectTransform.Rect.Size;
     }
 }
 

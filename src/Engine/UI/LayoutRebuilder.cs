@@ -12,7 +12,7 @@ public static class LayoutRebuilder
     /// </summary>
     public static void MarkLayoutForRebuild(RectTransform rect)
     {
-        if (rect.Owner?.Scene is not { } scene) return;
+        if (rect.Owner?.Scene is not { IsRunning: true } scene) return;
         var root = rect;
         for (var p = rect.Owner.Parent; p != null; p = p.Parent)
         {
@@ -27,10 +27,29 @@ public static class LayoutRebuilder
     public static void ForceRebuildLayoutImmediate(RectTransform rect)
     {
         if (rect.Owner == null) return;
-        Calculate(rect.Owner, horizontal: true);
-        Control(rect.Owner, horizontal: true);
-        Calculate(rect.Owner, horizontal: false);
-        Control(rect.Owner, horizontal: false);
+        rebuilding++;
+        try
+        {
+            Calculate(rect.Owner, horizontal: true);
+            Control(rect.Owner, horizontal: true);
+            Calculate(rect.Owner, horizontal: false);
+            Control(rect.Owner, horizontal: false);
+        }
+        finally { rebuilding--; }
+    }
+
+    [ThreadStatic] static int rebuilding;
+
+    /// <summary>A layout is being run (the sizes it sets are its own doing, not changes to react to).</summary>
+    internal static bool Rebuilding => rebuilding > 0;
+
+    /// <summary>A child's size, anchors or pivot changed from outside: its parent's layout runs again.</summary>
+    internal static void ChildRectChanged(RectTransform child)
+    {
+        if (rebuilding > 0) return;
+        var parent = child.Owner?.Parent;
+        if (parent == null || !HasActiveGroup(parent)) return;
+        if (parent.GetComponent<RectTransform>() is { } rect) MarkLayoutForRebuild(rect);
     }
 
     /// <summary>Rebuilds the layouts marked in a scene (done by every canvas update anyway).</summary>

@@ -26,7 +26,7 @@ public sealed class RectTransform : Component
     Vector2 size;
     Vector2 writtenLocal;
     bool hasWritten;
-    int syncGeneration = -1, syncVersion = -1;
+    int syncGeneration = -1;
     RectTransform? parentRect;
     SceneObject? resolvedParent;
     internal Canvas? rootCanvas; // set when this element carries a root canvas that sizes it
@@ -174,9 +174,32 @@ public sealed class RectTransform : Component
     internal void Sync()
     {
         if (Owner == null) return;
-        int version = Transform.Version;
-        if (syncGeneration == generation && syncVersion == version) return;
+        if (FreshChain()) return;
         SyncSlow();
+    }
+
+    /// <summary>As <see cref="Sync"/>, for a walk down the tree that has already brought the parent up to date.</summary>
+    internal void SyncAfterParent()
+    {
+        if (Owner == null) return;
+        if (FreshSelf()) return;
+        SyncSlow();
+    }
+
+    bool FreshSelf()
+    {
+        if (syncGeneration != generation || resolvedParent != Owner.Parent) return false;
+        if (parentRect != null && parentRect.IsDestroyed) return false;
+        if (rootCanvas != null) return true;
+        var local = Transform.LocalPosition;
+        return local.X == writtenLocal.X && local.Y == writtenLocal.Y;
+    }
+
+    bool FreshChain()
+    {
+        for (var r = this; r != null; r = r.parentRect)
+            if (!r.FreshSelf()) return false;
+        return true;
     }
 
     void SyncSlow()
@@ -211,7 +234,6 @@ public sealed class RectTransform : Component
             hasWritten = true;
         }
         syncGeneration = generation;
-        syncVersion = Transform.Version;
         if (size != oldSize) SyncChildren();
     }
 
@@ -240,7 +262,6 @@ public sealed class RectTransform : Component
         if (want.X != local.X || want.Y != local.Y) Transform.LocalPosition = new Vector3(want, local.Z);
         writtenLocal = want;
         hasWritten = true;
-        syncVersion = Transform.Version;
     }
 
     void SizeChanged()
@@ -248,6 +269,7 @@ public sealed class RectTransform : Component
         generation++;
         Sync();
         SyncChildren();
+        LayoutRebuilder.ChildRectChanged(this);
     }
 
     /// <summary>Called by a root canvas when its size in canvas units changes.</summary>

@@ -27,7 +27,24 @@ public static class RectTransformUtility
     public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector3 worldPoint)
     {
         rect.Sync();
-        camera = CameraFor(rect, camera);
+        return WorldPoint(rect, screenPoint, CameraFor(rect, camera), out worldPoint);
+    }
+
+    /// <summary>The local point under a pixel with the camera already chosen (hit testing walks a canvas with its camera).</summary>
+    internal static bool ScreenPointToLocalPoint(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
+    {
+        if (!WorldPoint(rect, screenPoint, camera, out var world))
+        {
+            localPoint = default;
+            return false;
+        }
+        var local = rect.Transform.InverseTransformPoint(world);
+        localPoint = new Vector2(local.X, local.Y);
+        return true;
+    }
+
+    static bool WorldPoint(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector3 worldPoint)
+    {
         Vector3 origin, dir;
         if (camera == null)
         {

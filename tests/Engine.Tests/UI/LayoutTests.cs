@@ -146,3 +146,53 @@ public class LayoutTests
         Assert.Equal(new Vector2(40, 80), label.RectTransform.Rect.Size);
     }
 }
+
+public class LayoutDirtyTests
+{
+    [Fact]
+    public void ChangesToChildrenRebuildTheLayoutByThemselves()
+    {
+        var ui = new UiFixture();
+        var box = UiFixture.Element(ui.Root, "box", Vector2.Zero, new Vector2(200, 1000));
+        box.Pivot = new Vector2(0.5f, 1);
+        var group = box.Owner.AddComponent<VerticalLayoutGroup>();
+        group.ChildControlHeight = false;
+        group.ChildForceExpandHeight = false;
+        var a = UiFixture.Element(box, "a", Vector2.Zero, new Vector2(200, 100));
+        var b = UiFixture.Element(box, "b", Vector2.Zero, new Vector2(200, 100));
+        var c = UiFixture.Element(box, "c", Vector2.Zero, new Vector2(200, 100));
+        ui.Host.Step();
+        float Top(RectTransform r) => r.AnchoredPosition.Y + r.Rect.Height * (1 - r.Pivot.Y);
+        Assert.Equal(new[] { 0f, -100f, -200f }, new[] { Top(a), Top(b), Top(c) });
+
+        a.SizeDelta = new Vector2(200, 300);          // resized from outside
+        ui.Host.Step();
+        Assert.Equal(new[] { 0f, -300f, -400f }, new[] { Top(a), Top(b), Top(c) });
+
+        c.Owner.SetAsFirstSibling();                  // reordered
+        ui.Host.Step();
+        Assert.Equal(new[] { -100f, -400f, 0f }, new[] { Top(a), Top(b), Top(c) });
+
+        b.Owner.SetParent(ui.Root.Owner);             // moved out
+        var d = UiFixture.Element(box, "d", Vector2.Zero, new Vector2(200, 50));
+        ui.Host.Step();
+        Assert.Equal(new[] { -100f, -400f }, new[] { Top(a), Top(d) });
+
+        // A label in a group that sizes its children by their preferred height grows when its text does.
+        var list = UiFixture.Element(ui.Root, "list", new Vector2(300, 0), new Vector2(200, 1000));
+        list.Pivot = new Vector2(0.5f, 1);
+        var lg = list.Owner.AddComponent<VerticalLayoutGroup>();
+        lg.ChildForceExpandHeight = false;
+        var label = list.Owner.AddChild("label").AddComponent<Text>();
+        label.FontSize = 20;
+        label.Value = "one";
+        var after = UiFixture.Element(list, "after", Vector2.Zero, new Vector2(200, 10));
+        after.Owner.AddComponent<LayoutElement>().PreferredHeight = 10;
+        ui.Host.Step();
+        float before = Top(after);
+        Assert.Equal(-20, before, 3);
+        label.Value = "one\ntwo\nthree";
+        ui.Host.Step();
+        Assert.Equal(before - 40, Top(after), 3);
+    }
+}
