@@ -37,6 +37,10 @@ public class LevelCreator : Component
     public string levelFilePrefix = "";
     /// <summary>The folder of level files; not used by the running game.</summary>
     public string? levelFolder;
+    /// <summary>Look of a standing wall when mazes are inspected; not used by the running game.</summary>
+    public Material? defaultMaterial;
+    /// <summary>Look of a removed wall when mazes are inspected; not used by the running game.</summary>
+    public Material? removedMaterial;
 
     /// <summary>Sets the document-only settings to the scene's values.</summary>
     public void ApplyDefaultSettings()
