@@ -96,9 +96,23 @@ public sealed unsafe class UiRenderer : IDisposable
             for (int i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];
-                if (c.IsDestroyed || !c.Enabled || hideOwn) continue;
-                if (c is Image image) DrawImage(image, affine, alpha, clip);
-                else if (c is Text text) DrawText(text, affine, alpha, clip);
+                if (c.IsDestroyed || !c.Enabled || hideOwn || c is not Graphic graphic) continue;
+                // Shadows and outlines first, underneath.
+                for (int k = 0; k < comps.Count; k++)
+                {
+                    if (comps[k] is not Shadow shadow || shadow.IsDestroyed || !shadow.Enabled) continue;
+                    var effect = shadow.EffectColor;
+                    float effectAlpha = alpha * (shadow.UseGraphicAlpha ? graphic.DrawColor.A : 1f);
+                    for (int n = 0; n < shadow.CopyCount; n++)
+                    {
+                        var d = shadow.CopyOffset(n);
+                        var moved = affine.Shifted(d);
+                        if (graphic is Image si) DrawImage(si, moved, effectAlpha, clip, effect);
+                        else if (graphic is Text st) DrawText(st, moved, effectAlpha, clip, effect);
+                    }
+                }
+                if (graphic is Image image) DrawImage(image, affine, alpha, clip, null);
+                else if (graphic is Text text) DrawText(text, affine, alpha, clip, null);
             }
             if (mask != null)
             {
@@ -133,6 +147,9 @@ public sealed unsafe class UiRenderer : IDisposable
 
         public Vector2 Map(float x, float y) => O + X * x + Y * y;
 
+        /// <summary>The same map moved by an offset in local units.</summary>
+        public Affine Shifted(Vector2 d) => new(O + X * d.X + Y * d.Y, X, Y);
+
         /// <summary>Unturned and unskewed, the same scale on both axes.</summary>
         public bool Upright => MathF.Abs(X.Y) < 1e-4f && MathF.Abs(Y.X) < 1e-4f && X.X > 0 && Y.Y < 0 && MathF.Abs(X.X + Y.Y) < 1e-4f * X.X;
 
@@ -165,9 +182,9 @@ public sealed unsafe class UiRenderer : IDisposable
 
     // ---------------------------------------------------------------- images
 
-    void DrawImage(Image image, in Affine a, float alpha, in ClipRect clip)
+    void DrawImage(Image image, in Affine a, float alpha, in ClipRect clip, Color? effect)
     {
-        var color = image.DrawColor;
+        var color = effect ?? image.DrawColor;
         byte ca = Byte(color.A * alpha);
         if (ca == 0) return;
         var r = image.DrawRect;
@@ -313,13 +330,13 @@ public sealed unsafe class UiRenderer : IDisposable
 
     // ---------------------------------------------------------------- text
 
-    void DrawText(Text text, in Affine a, float alpha, in ClipRect clip)
+    void DrawText(Text text, in Affine a, float alpha, in ClipRect clip, Color? effect)
     {
         var value = text.Value;
         var field = text.InputField;
-        bool focusedField = field is { IsFocused: true };
+        bool focusedField = effect == null && field is { IsFocused: true };
         if (value.Length == 0 && !focusedField) return;
-        var color = text.DrawColor;
+        var color = effect ?? text.DrawColor;
         byte ca = Byte(color.A * alpha);
         if (ca == 0) return;
         var face = fonts.Get(text.Font);

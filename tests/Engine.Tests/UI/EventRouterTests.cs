@@ -198,4 +198,47 @@ public class EventRouterTests
         Assert.Equal(b.Colors.Disabled, img.Tint);
         Assert.Equal(new Color(0.5f, 1, 1, 1), img.Color);
     }
+
+    [Fact]
+    public void CameraCanvasesTakeClicksAndTheDragThresholdScalesWithTheCanvas()
+    {
+        var ui = new UiFixture(540, 960);
+        var camObject = ui.Scene.CreateObject("camera");
+        camObject.Transform.Position = new Vector3(0, 0, -20);
+        var cam = camObject.AddComponent<Camera>();
+        cam.FieldOfView = 50;
+        var canvas = ui.Scene.CreateObject("world ui").AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = cam;
+        canvas.SortOrder = 5;
+        var log = new List<string>();
+        UiFixture.Button(canvas.RectTransform, "far", new Vector2(-300, 600), new Vector2(200, 200), log);
+        UiFixture.Button(ui.Root, "overlay", new Vector2(-300, 600), new Vector2(200, 200), log);
+        ui.Host.Step();
+
+        // Canvas units map to the same pixels as on the overlay (both scaled by 0.5).
+        ui.Click(new Vector2(-300, 600));
+        ui.Click(new Vector2(-300 + 120, 600));
+        Assert.Equal(new[] { "far" }, log);
+
+        // 10 reference units are 5 pixels here: a 4-pixel wobble still clicks, an 8-pixel one drags.
+        var (scroll, content) = ScrollRectTests.MakeList(ui, 20, log);
+        ui.Host.Step();
+        ui.Host.Input.PointerPosition = ui.Pixel(new Vector2(0, 300));
+        ui.Host.Input.PointerPressed = true;
+        ui.Host.Step();
+        ui.Host.Input.PointerPosition += new Vector2(0, 4);
+        ui.Host.Step();
+        ui.Host.Input.PointerPressed = false;
+        ui.Host.Step();
+        Assert.Equal("row0", log[^1]);
+        ui.Host.Input.PointerPressed = true;
+        ui.Host.Step();
+        ui.Host.Input.PointerPosition += new Vector2(0, 8);
+        ui.Host.Step();
+        Assert.True(scroll.IsDragging);
+        ui.Host.Input.PointerPressed = false;
+        ui.Host.Step();
+        Assert.Equal(2, log.Count);
+    }
 }
