@@ -34,6 +34,13 @@ public partial class GameManager
         SetShown(dailyChallengeDot?.Owner, false);
     }
 
+    /// <summary>Balls still inside the active maze (tests and tools).</summary>
+    internal IReadOnlyCollection<Sphere> ActiveSpheres => activeSpheres;
+    /// <summary>A level is in play and takes input (tests and tools).</summary>
+    internal bool IsLevelActive => isLevelActive;
+    /// <summary>A maze transition is running (tests and tools).</summary>
+    internal bool IsAnimating => isAnimating;
+
     // ---------------------------------------------------------------- start-up
 
     protected override void OnCreated()
