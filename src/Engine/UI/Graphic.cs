@@ -48,9 +48,13 @@ public abstract class Graphic : Component
     protected void MarkLayoutDirty()
     {
         Version++;
-        LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
+        if (Owner == null || Owner.IsDestroyed) return;
+        // An object on its way out gets no new rectangle; any other graphic has one from now on.
+        var r = rect is { IsDestroyed: false } ? rect : Owner.destroyQueued ? Owner.GetComponent<RectTransform>() : RectTransform;
+        if (r != null) LayoutRebuilder.MarkLayoutForRebuild(r);
     }
 
+    protected override void OnCreated() => _ = RectTransform;
     protected override void OnEnabled() => MarkLayoutDirty();
     protected override void OnDisabled() => MarkLayoutDirty();
 }
