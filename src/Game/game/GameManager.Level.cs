@@ -1,0 +1,146 @@
+using System.Numerics;
+using Quorbit.Engine;
+
+namespace Corvane.Quorbit;
+
+// Assembly of the level in play: every maze of the level built at once and stacked in one
+// container, the active one upright at the viewer's height, each later one a spacing lower and
+// tipped flat, with its plates, its exit triggers and the column below the stack.
+public partial class GameManager
+{
+    /// <summary>
+    /// Builds every maze of <c>activeLevel</c> under a new "level-container", with maze
+    /// <paramref name="activeObjectIndex"/> upright and at the viewer's height.
+    /// </summary>
+    internal void CreateLevelObjects(int activeObjectIndex)
+    {
+        activeLevelObjs = new List<LevelObjects>();
+        activeWallPieces.Clear();
+        activeCylinder = null;
+        if (activeLevel == null)
+        {
+            Log.Error("CreateLevelObjects: no level to build");
+            return;
+        }
+
+        var levelDatas = activeLevel.LevelDatas;
+        float s = spaceBetweenLevelObjects;
+        int m = levelDatas.Count;
+        int k = activeObjectIndex;
+
+        // The shape factor: mazes are sized for the design aspect ratio and shrink on narrower screens.
+        float f = ((float)Screen.Width / Screen.Height) / (designAspectRatio.X / designAspectRatio.Y);
+
+        activeLevelContainer = new SceneObject("level-container");
+        var scene = Scene ?? Scene.Current;
+        if (scene != null) activeLevelContainer.SetParent(scene, false);
+        activeLevelContainer.Transform.Position = new Vector3(0f, s * k, 0f);
+
+        if (cylinderTemplate != null)
+        {
+            activeCylinder = cylinderTemplate.Instantiate(activeLevelContainer);
+            activeCylinder.Transform.LocalPosition = new Vector3(0f, -s * m, 0f);
+            var renderer = activeCylinder.GetComponentInChildren<MeshRenderer>(true);
+            if (renderer != null) renderer.Material = wallMaterial;
+        }
+
+        for (int i = 0; i < m; i++)
+        {
+            var record = new LevelObjects
+            {
+                levelContainer = new SceneObject("level-object-container"),
+                mainLevelObject = new SceneObject("main-level-obj"),
+            };
+            record.levelContainer.SetParent(activeLevelContainer, false);
+            record.mainLevelObject.SetParent(record.levelContainer, false);
+            record.levelContainer.Transform.LocalScale = new Vector3(f, f, f);
+            record.levelContainer.Transform.LocalPosition = new Vector3(0f, -s * i, 0f);
+            record.mainLevelObject.Transform.LocalEulerAngles = i == k ? Vector3.Zero : new Vector3(90f, 0f, 0f);
+
+            // The turning body simulates its balls in its own plane and draws its walls merged.
+            record.mainLevelObject.AddComponent<PhysicsSpace>();
+            record.mainLevelObject.AddComponent<StaticBatchRoot>();
+
+            activeLevelOffset = Vector3.Zero;
+            var levelData = levelDatas[i];
+            float r = 0f, g = 0f;
+            switch (levelData.LevelType)
+            {
+                case LevelData.Type.Triangle:
+                    CreateTriangleLevelMesh(levelData, record, out r);
+                    g = triangleLevelSize;
+                    break;
+                case LevelData.Type.Square:
+                    CreateSquareLevelMesh(levelData, record, out r);
+                    g = squareLevelSize;
+                    break;
+                case LevelData.Type.Circle:
+                    CreateCircleLevelMesh(levelData, record, out r);
+                    g = circleLevelSize;
+                    break;
+            }
+
+            var plate = new Vector3(2.5f * g, 2.5f * g, 1f);
+            CreateEdgeCollider(record.mainLevelObject, "edge-collider-1",
+                new Vector3(activeLevelOffset.X, activeLevelOffset.Y, wallLength + 0.5f + activeLevelOffset.Z), plate);
+            CreateEdgeCollider(record.mainLevelObject, "edge-collider-2",
+                new Vector3(activeLevelOffset.X, activeLevelOffset.Y, -0.5f - wallLength + activeLevelOffset.Z), plate);
+
+            CreateLevelOutsideColliders(record, r, i);
+            activeLevelObjs.Add(record);
+        }
+    }
+
+    /// <summary>The six exit triggers of one maze: slabs one unit thick whose inner faces lie at <paramref name="size"/> from its centre.</summary>
+    internal void CreateLevelOutsideColliders(LevelObjects levelObjects, float size, int index)
+    {
+        float d = size + 0.5f;
+        float q = 3f * size;
+        var parent = levelObjects.levelContainer;
+        CreateOutsideCollider(index, parent, new Vector3(-d, 0f, 0f), new Vector3(1f, q, q));
+        CreateOutsideCollider(index, parent, new Vector3(d, 0f, 0f), new Vector3(1f, q, q));
+        CreateOutsideCollider(index, parent, new Vector3(0f, -d, 0f), new Vector3(q, 1f, q));
+        CreateOutsideCollider(index, parent, new Vector3(0f, d, 0f), new Vector3(q, 1f, q));
+        CreateOutsideCollider(index, parent, new Vector3(0f, 0f, -d), new Vector3(q, q, 1f));
+        CreateOutsideCollider(index, parent, new Vector3(0f, 0f, d), new Vector3(q, q, 1f));
+    }
+
+    /// <summary>
+    /// One exit trigger under <paramref name="parent"/>. It keeps a unit world scale, so its box
+    /// size is in world units while its position is in the parent's scaled space.
+    /// </summary>
+    internal void CreateOutsideCollider(int index, SceneObject parent, Vector3 position, Vector3 size)
+    {
+        var trigger = new SceneObject("outside-collider-back");
+        var box = trigger.AddComponent<BoxCollider>();
+        trigger.SetParent(parent, true);
+        trigger.Transform.LocalPosition = position;
+        box.Size = size;
+        box.IsTrigger = true;
+        var outside = trigger.AddComponent<OutsideCollider>();
+        outside.OnSphereCollided = OnSphereExitedLevel;
+        outside.LevelObjIndex = index;
+    }
+
+    /// <summary>A plate in front of or behind the maze: a solid box that bounds the maze's plane.</summary>
+    static void CreateEdgeCollider(SceneObject mainLevelObject, string name, Vector3 localPosition, Vector3 size)
+    {
+        var plate = new SceneObject(name);
+        plate.AddComponent(new BoxCollider { Size = size, IsPlaneLimit = true });
+        plate.SetParent(mainLevelObject, false);
+        plate.Transform.LocalPosition = localPosition;
+    }
+
+    /// <summary>The mazes of the level in play, in maze order.</summary>
+    internal IReadOnlyList<LevelObjects> ActiveLevelObjects => activeLevelObjs;
+
+    /// <summary>Every wall piece of the level in play.</summary>
+    internal IReadOnlyList<SceneObject> ActiveWallPieces => activeWallPieces;
+
+    /// <summary>Builds the mazes of <paramref name="level"/> as the level in play (tools and measurements).</summary>
+    internal void CreateLevelObjectsFor(LevelInfo level, int activeObjectIndex)
+    {
+        activeLevel = level;
+        CreateLevelObjects(activeObjectIndex);
+    }
+}

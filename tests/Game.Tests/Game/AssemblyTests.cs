@@ -1,0 +1,212 @@
+using System.Numerics;
+using Corvane.Quorbit;
+using Quorbit.Engine;
+using static Quorbit.Game.Tests.Game.GeometryScene;
+
+namespace Quorbit.Game.Tests.Game;
+
+public sealed class AssemblyTests : IDisposable
+{
+    GeometryScene world = new();
+
+    public void Dispose() => world.Dispose();
+
+    void UseScreen(int width, int height)
+    {
+        world.Dispose();
+        world = new GeometryScene(width, height);
+    }
+
+    static readonly string SmallCircle = Circle(0, 4);
+
+    static IEnumerable<SceneObject> Named(SceneObject parent, string name) => parent.Children.Where(c => c.Name == name);
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void The_mazes_stack_one_spacing_apart_with_only_the_shown_one_upright(int k)
+    {
+        world.Game.cylinderTemplate = new Prefab("column", o =>
+        {
+            o.AddComponent(new MeshFilter { Mesh = Mesh.CreateCylinder() });
+            o.AddComponent<MeshRenderer>();
+        });
+
+        var level = world.BuildLevel(k, SmallCircle, Square(1, 1), Triangle(1, 0));
+
+        Assert.Null(level.Parent);
+        Near(new Vector3(0f, 15f * k, 0f), level.Transform.Position);
+        var column = Assert.Single(Named(level, "column"));
+        Near(new Vector3(0f, -45f, 0f), column.Transform.LocalPosition);
+        Assert.Same(world.Game.wallMaterial, column.GetComponent<MeshRenderer>()!.Material);
+
+        var mazes = Named(level, "level-object-container").ToList();
+        Assert.Equal(3, mazes.Count);
+        for (int i = 0; i < 3; i++)
+        {
+            var record = world.Game.ActiveLevelObjects[i];
+            Assert.Same(mazes[i], record.levelContainer);
+            Assert.Same(record.levelContainer, record.mainLevelObject.Parent);
+            Assert.Equal("main-level-obj", record.mainLevelObject.Name);
+            Near(new Vector3(0f, -15f * i, 0f), mazes[i].Transform.LocalPosition);
+            Near(new Vector3(0f, 15f * (k - i), 0f), record.mainLevelObject.Transform.Position);
+            // Upright: the maze's plane faces the viewer; tipped: it lies flat, its normal straight up or down.
+            var normal = record.mainLevelObject.Transform.TransformDirection(Vector3.UnitZ);
+            if (i == k) Near(Vector3.UnitZ, normal);
+            else Assert.Equal(1f, MathF.Abs(normal.Y), 4);
+            Near(i == k ? Vector3.Zero : new Vector3(90f, 0f, 0f), record.mainLevelObject.Transform.LocalEulerAngles, 1e-3f);
+            Assert.NotNull(record.mainLevelObject.GetComponent<PhysicsSpace>());
+            Assert.NotNull(record.mainLevelObject.GetComponent<StaticBatchRoot>());
+        }
+    }
+
+    [Fact]
+    public void A_circle_maze_gets_plates_of_15_and_six_exit_slabs_at_7_5_of_21()
+    {
+        var level = world.BuildLevel(0, SmallCircle);
+        var record = world.Game.ActiveLevelObjects[0];
+
+        var plates = new[] { ("edge-collider-1", 0.85f), ("edge-collider-2", -0.85f) };
+        foreach (var (name, z) in plates)
+        {
+            var plate = Assert.Single(Named(record.mainLevelObject, name));
+            Near(new Vector3(0f, 0f, z), plate.Transform.LocalPosition);
+            var box = plate.GetComponent<BoxCollider>()!;
+            Near(new Vector3(15f, 15f, 1f), box.Size);
+            Assert.True(box.IsPlaneLimit);
+            Assert.False(box.IsTrigger);
+        }
+
+        var triggers = Named(record.levelContainer, "outside-collider-back").ToList();
+        (Vector3 Position, Vector3 Size)[] expected =
+        [
+            (new(-7.5f, 0, 0), new(1, 21, 21)), (new(7.5f, 0, 0), new(1, 21, 21)),
+            (new(0, -7.5f, 0), new(21, 1, 21)), (new(0, 7.5f, 0), new(21, 1, 21)),
+            (new(0, 0, -7.5f), new(21, 21, 1)), (new(0, 0, 7.5f), new(21, 21, 1)),
+        ];
+        Assert.Equal(expected.Length, triggers.Count);
+        for (int i = 0; i < expected.Length; i++)
+        {
+            Near(expected[i].Position, triggers[i].Transform.LocalPosition);
+            var box = triggers[i].GetComponent<BoxCollider>()!;
+            Near(expected[i].Size, box.Size);
+            Assert.True(box.IsTrigger);
+            var outside = triggers[i].GetComponent<OutsideCollider>()!;
+            Assert.Equal(0, outside.LevelObjIndex);
+            Assert.Same(world.Game, outside.OnSphereCollided!.Target);
+            Assert.Equal(nameof(GameManager.OnSphereExitedLevel), outside.OnSphereCollided.Method.Name);
+        }
+    }
+
+    [Theory]
+    // Window, shape factor f: the maze container is scaled by f, the triggers keep a unit world scale.
+    [InlineData(540, 960, 1f)]
+    [InlineData(540, 1200, 0.8f)]
+    [InlineData(600, 800, 4f / 3f)]
+    public void Mazes_are_scaled_to_the_screen_shape_while_trigger_sizes_stay_in_world_units(int width, int height, float f)
+    {
+        UseScreen(width, height);
+        world.BuildLevel(0, SmallCircle);
+        var record = world.Game.ActiveLevelObjects[0];
+
+        Near(new Vector3(f, f, f), record.levelContainer.Transform.LocalScale);
+        foreach (var trigger in Named(record.levelContainer, "outside-collider-back"))
+        {
+            Near(new Vector3(1f / f, 1f / f, 1f / f), trigger.Transform.LocalScale);
+            Near(Vector3.One, trigger.Transform.LossyScale);
+            Assert.Equal(Quaternion.Identity, trigger.Transform.LocalRotation);
+        }
+        var right = Named(record.levelContainer, "outside-collider-back").ElementAt(1);
+        Near(new Vector3(7.5f * f, 0f, 0f), right.Transform.Position);
+    }
+
+    [Fact]
+    public void Only_a_triangle_maze_moves_its_plates_off_centre()
+    {
+        world.BuildLevel(0, Triangle(1, 0), SmallCircle, Square(1, 1));
+
+        float[] lift = [1.443376f, 0f, 0f];
+        float[] side = [12.5f, 15f, 12.5f];
+        float[] radius = [5.773502f, 7f, 7.0710678f];
+        for (int i = 0; i < 3; i++)
+        {
+            var record = world.Game.ActiveLevelObjects[i];
+            var back = Assert.Single(Named(record.mainLevelObject, "edge-collider-1"));
+            var front = Assert.Single(Named(record.mainLevelObject, "edge-collider-2"));
+            Near(new Vector3(0f, lift[i], 0.85f), back.Transform.LocalPosition);
+            Near(new Vector3(0f, lift[i], -0.85f), front.Transform.LocalPosition);
+            Near(new Vector3(side[i], side[i], 1f), back.GetComponent<BoxCollider>()!.Size);
+            var top = Named(record.levelContainer, "outside-collider-back").ElementAt(3);
+            Near(new Vector3(0f, radius[i] + 0.5f, 0f), top.Transform.LocalPosition);
+            Assert.All(Named(record.levelContainer, "outside-collider-back"),
+                t => Assert.Equal(i, t.GetComponent<OutsideCollider>()!.LevelObjIndex));
+        }
+    }
+
+    [Fact]
+    public void A_maze_of_an_unknown_shape_builds_no_walls_and_zero_sized_plates_and_triggers()
+    {
+        world.BuildLevel(0, "{\"levelType\":7}");
+        var record = world.Game.ActiveLevelObjects[0];
+
+        Assert.Empty(Pieces(record.mainLevelObject));
+        Near(new Vector3(0f, 0f, 1f), Named(record.mainLevelObject, "edge-collider-1").Single().GetComponent<BoxCollider>()!.Size);
+        Near(new Vector3(0.5f, 0f, 0f), Named(record.levelContainer, "outside-collider-back").ElementAt(1).Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void Building_a_level_again_lists_only_its_own_wall_pieces()
+    {
+        world.BuildLevel(0, SmallCircle, SmallCircle);
+        var level = world.BuildLevel(0, Square(1, 1));
+
+        Assert.Equal(24, world.Game.ActiveWallPieces.Count);
+        Assert.All(world.Game.ActiveWallPieces, p => Assert.Same(level, p.Parent!.Parent!.Parent));
+        Assert.Single(world.Game.ActiveLevelObjects);
+    }
+
+    sealed class Exits
+    {
+        public readonly List<Sphere> Reported = new();
+    }
+
+    Exits WatchExits(SceneObject levelContainer)
+    {
+        var exits = new Exits();
+        foreach (var trigger in levelContainer.GetComponentsInChildren<OutsideCollider>())
+            trigger.OnSphereCollided = exits.Reported.Add;
+        return exits;
+    }
+
+    Sphere Ball(int levelObjIndex, Vector3 position)
+    {
+        var ball = world.Scene.CreateObject("ball");
+        ball.AddComponent(new SphereCollider { Radius = 0.2f });
+        var sphere = ball.AddComponent<Sphere>();
+        sphere.LevelObjIndex = levelObjIndex;
+        ball.Transform.Position = position;
+        return sphere;
+    }
+
+    [Fact]
+    public void An_exit_trigger_reports_a_ball_of_its_own_maze_once_and_lets_others_pass()
+    {
+        var level = world.BuildLevel(0, SmallCircle, SmallCircle);
+        var exits = WatchExits(level);
+        // Maze 1 hangs one spacing below maze 0; each ball starts inside its maze's exits.
+        var own = Ball(0, new Vector3(6.5f, 0f, 0f));
+        var other = Ball(1, new Vector3(-6.5f, 0f, 0f));
+        var below = Ball(1, new Vector3(0f, -15f - 6.5f, 0f));
+        world.Host.Step();
+        Assert.Empty(exits.Reported);
+
+        own.Transform.Position = new Vector3(7.4f, 0f, 0f);
+        other.Transform.Position = new Vector3(-7.4f, 0f, 0f);
+        below.Transform.Position = new Vector3(0f, -15f - 7.4f, 0f);
+        world.Host.Step(3);
+
+        Assert.Equal(2, exits.Reported.Count);
+        Assert.Contains(own, exits.Reported);
+        Assert.Contains(below, exits.Reported);
+    }
+}
