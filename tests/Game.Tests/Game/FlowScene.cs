@@ -43,6 +43,8 @@ sealed class FlowSetup : IDisposable
     /// <summary>Applied to the controller's settings before the scene starts.</summary>
     public Action<GameManager>? Configure { get; set; }
     public float BallSize { get; set; } = 0.3f;
+    /// <summary>The first frame takes no game time: the balls are still exactly where they were placed.</summary>
+    public bool FreezeFirstFrame { get; set; }
     public CaptureLogSink Log => log.Sink;
     public string SavePath => Path.Combine(Folder, "save.json");
 
@@ -211,6 +213,7 @@ sealed class FlowRun : IDisposable
         setup.Configure?.Invoke(game);
 
         Host.Start();
+        if (setup.FreezeFirstFrame) Time.TimeScale = 0f;
         // The first frame runs the first-run hooks: the level is built and its balls spawned.
         Host.Step();
     }
