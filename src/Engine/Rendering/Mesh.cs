@@ -23,7 +23,8 @@ public sealed class Mesh
     Color[]? colors;
     Vector2[]? uv;
     int sphereVersion = -1;
-    List<StaticBatchRoot>? watchers;
+    StaticBatchRoot? watcher;
+    List<StaticBatchRoot>? moreWatchers;
 
     public Mesh(string name = "mesh") { Name = name; }
 
@@ -187,18 +188,22 @@ public sealed class Mesh
     /// <summary>A batch root that merged this mesh and rebuilds when it changes.</summary>
     internal void AddWatcher(StaticBatchRoot root)
     {
-        watchers ??= new List<StaticBatchRoot>();
-        watchers.RemoveAll(static w => w.IsDestroyed);
-        if (!watchers.Contains(root)) watchers.Add(root);
+        // Most meshes are merged by one root; more are kept in a list.
+        if (watcher == null || watcher == root || watcher.IsDestroyed) { watcher = root; return; }
+        moreWatchers ??= new List<StaticBatchRoot>();
+        moreWatchers.RemoveAll(static w => w.IsDestroyed);
+        if (!moreWatchers.Contains(root)) moreWatchers.Add(root);
     }
 
     void Changed()
     {
         Version++;
-        if (watchers is { Count: > 0 })
+        watcher?.MarkDirty();
+        watcher = null;
+        if (moreWatchers is { Count: > 0 })
         {
-            foreach (var w in watchers) w.MarkDirty();
-            watchers.Clear();
+            foreach (var w in moreWatchers) w.MarkDirty();
+            moreWatchers.Clear();
         }
     }
 

@@ -81,73 +81,91 @@ public static class StaticBatchBuilder
         target.Assign(positions, normals, colors, uv, indices);
     }
 
-    readonly record struct TriangleKey(Vector3 A, Vector3 B, Vector3 C);
-    readonly record struct QuadKey(Vector3 A, Vector3 B, Vector3 C, Vector3 D);
-
     static int Compare(Vector3 a, Vector3 b) =>
         a.X != b.X ? a.X.CompareTo(b.X) : a.Y != b.Y ? a.Y.CompareTo(b.Y) : a.Z.CompareTo(b.Z);
 
-    /// <summary>The triangle's corners in sorted order, and whether sorting them reverses the winding.</summary>
-    static TriangleKey Key(Vector3 p, Vector3 q, Vector3 r, out bool odd)
+    /// <summary>A 64-bit digest of sorted corners; equal corner sets give equal digests.</summary>
+    static ulong Digest(ReadOnlySpan<Vector3> corners)
     {
-        odd = false;
-        if (Compare(p, q) > 0) { (p, q) = (q, p); odd = !odd; }
-        if (Compare(q, r) > 0) { (q, r) = (r, q); odd = !odd; }
-        if (Compare(p, q) > 0) { (p, q) = (q, p); odd = !odd; }
-        return new TriangleKey(p, q, r);
+        ulong h = 0x9E3779B97F4A7C15ul ^ (ulong)corners.Length;
+        foreach (var c in corners)
+        {
+            // Adding zero turns −0 into +0, so equal positions digest alike.
+            h = Mix(h, BitConverter.SingleToUInt32Bits(c.X + 0f));
+            h = Mix(h, BitConverter.SingleToUInt32Bits(c.Y + 0f));
+            h = Mix(h, BitConverter.SingleToUInt32Bits(c.Z + 0f));
+        }
+        return h;
+    }
+
+    static ulong Mix(ulong h, uint v)
+    {
+        h ^= v;
+        h *= 0xBF58476D1CE4E5B9ul;
+        return h ^ (h >> 29);
     }
 
     /// <summary>
-    /// Marks coincident faces that face each other: single triangles on the same three points
-    /// with opposite winding, then quads (two neighbouring triangles sharing an edge in one plane)
-    /// on the same four points facing opposite ways, whichever diagonal each one was cut along.
+    /// Marks coincident faces that face each other: quads (two neighbouring triangles sharing an
+    /// edge in one plane) on the same four points facing opposite ways, whichever diagonal each
+    /// was cut along, and single triangles on the same three points with opposite winding.
     /// </summary>
     static bool DropFacingPairs(Vector3[] positions, ref int[] indexList)
     {
         var indices = indexList;
         int count = indices.Length / 3;
         var dropped = new bool[count];
+        // Faces waiting for a partner: the latest by digest, and for each face (named by its first
+        // triangle) the one that waited before it with the same digest.
+        var latest = new Dictionary<ulong, int>(count);
+        var earlier = new int[count];
+        var facing = new Vector3[count];
+        var quad = new bool[count];
         int drops = 0;
-        Vector3 P(int t, int k) => positions[indices[3 * t + k]];
+        Span<Vector3> mine = stackalloc Vector3[4], theirs = stackalloc Vector3[4];
 
-        var waiting = new Dictionary<(TriangleKey, bool), List<int>>();
         for (int t = 0; t < count; t++)
         {
-            var key = Key(P(t, 0), P(t, 1), P(t, 2), out bool odd);
-            if (key.A == key.B || key.B == key.C) continue;
-            if (waiting.TryGetValue((key, !odd), out var partners) && partners.Count > 0)
+            if (dropped[t]) continue;
+            Vector3 faces = default;
+            bool isQuad = t + 1 < count && !dropped[t + 1] && AsQuad(positions, indices, t, mine, out faces);
+            if (!isQuad)
             {
-                dropped[partners[^1]] = dropped[t] = true;
-                partners.RemoveAt(partners.Count - 1);
-                drops += 2;
-                continue;
+                mine[0] = positions[indices[3 * t]]; mine[1] = positions[indices[3 * t + 1]]; mine[2] = positions[indices[3 * t + 2]];
+                faces = Vector3.Cross(mine[1] - mine[0], mine[2] - mine[0]);
+                if (faces == Vector3.Zero) continue;
             }
-            if (!waiting.TryGetValue((key, odd), out var same)) waiting.Add((key, odd), same = new List<int>(1));
-            same.Add(t);
-        }
+            var corners = mine[..(isQuad ? 4 : 3)];
+            corners.Sort(Compare);
+            ulong key = Digest(corners);
 
-        var quads = new Dictionary<QuadKey, List<(int First, Vector3 Facing)>>();
-        for (int t = 0; t + 1 < count; t++)
-        {
-            if (dropped[t] || dropped[t + 1] || !AsQuad(P(t, 0), P(t, 1), P(t, 2), P(t + 1, 0), P(t + 1, 1), P(t + 1, 2), out var key, out var facing))
-                continue;
-            bool matched = false;
-            if (quads.TryGetValue(key, out var list))
+            int partner = -1;
+            if (latest.TryGetValue(key, out int head))
             {
-                for (int i = list.Count - 1; i >= 0; i--)
+                for (int f = head; f >= 0; f = earlier[f])
                 {
-                    if (Vector3.Dot(list[i].Facing, facing) >= 0f) continue;
-                    int other = list[i].First;
-                    dropped[other] = dropped[other + 1] = dropped[t] = dropped[t + 1] = true;
-                    list.RemoveAt(i);
-                    drops += 4;
-                    matched = true;
+                    if (dropped[f] || quad[f] != isQuad || Vector3.Dot(facing[f], faces) >= 0f) continue;
+                    if (!SameCorners(positions, indices, f, isQuad, corners, theirs)) continue;
+                    partner = f;
                     break;
                 }
             }
-            else quads.Add(key, list = new List<(int, Vector3)>(1));
-            if (!matched) list.Add((t, facing));
-            t++;
+            else head = -1;
+
+            if (partner >= 0)
+            {
+                int n = isQuad ? 2 : 1;
+                for (int k = 0; k < n; k++) { dropped[partner + k] = true; dropped[t + k] = true; }
+                drops += 2 * n;
+            }
+            else
+            {
+                earlier[t] = head;
+                facing[t] = faces;
+                quad[t] = isQuad;
+                latest[key] = t;
+            }
+            if (isQuad) t++;
         }
 
         if (drops == 0) return false;
@@ -162,27 +180,32 @@ public static class StaticBatchBuilder
         return true;
     }
 
-    /// <summary>Two triangles sharing exactly one edge and lying in one plane, facing the same way.</summary>
-    static bool AsQuad(Vector3 a0, Vector3 a1, Vector3 a2, Vector3 b0, Vector3 b1, Vector3 b2, out QuadKey key, out Vector3 facing)
+    static bool SameCorners(Vector3[] positions, int[] indices, int f, bool isQuad, ReadOnlySpan<Vector3> corners, Span<Vector3> scratch)
     {
-        key = default;
+        if (isQuad) AsQuad(positions, indices, f, scratch, out _);
+        else { scratch[0] = positions[indices[3 * f]]; scratch[1] = positions[indices[3 * f + 1]]; scratch[2] = positions[indices[3 * f + 2]]; }
+        var theirs = scratch[..corners.Length];
+        theirs.Sort(Compare);
+        return theirs.SequenceEqual(corners);
+    }
+
+    /// <summary>Triangles t and t + 1 share exactly one edge and lie in one plane facing the same way.</summary>
+    static bool AsQuad(Vector3[] positions, int[] indices, int t, Span<Vector3> corners, out Vector3 facing)
+    {
+        Vector3 a0 = positions[indices[3 * t]], a1 = positions[indices[3 * t + 1]], a2 = positions[indices[3 * t + 2]];
+        Vector3 b0 = positions[indices[3 * t + 3]], b1 = positions[indices[3 * t + 4]], b2 = positions[indices[3 * t + 5]];
         facing = Vector3.Cross(a1 - a0, a2 - a0);
         var other = Vector3.Cross(b1 - b0, b2 - b0);
-        float la = facing.Length(), lb = other.Length();
-        if (la < 1e-12f || lb < 1e-12f || Vector3.Dot(facing, other) < 0.9999f * la * lb) return false;
+        float la = facing.LengthSquared(), lb = other.LengthSquared(), dot = Vector3.Dot(facing, other);
+        if (la < 1e-24f || lb < 1e-24f || dot <= 0f || dot * dot < 0.9998f * la * lb) return false;
 
-        Span<Vector3> corners = [a0, a1, a2, default];
         int shared = 0;
-        foreach (var p in (ReadOnlySpan<Vector3>)[b0, b1, b2])
-        {
-            if (p == a0 || p == a1 || p == a2) shared++;
-            else corners[3] = p;
-        }
+        Vector3 fourth = default;
+        if (b0 == a0 || b0 == a1 || b0 == a2) shared++; else fourth = b0;
+        if (b1 == a0 || b1 == a1 || b1 == a2) shared++; else fourth = b1;
+        if (b2 == a0 || b2 == a1 || b2 == a2) shared++; else fourth = b2;
         if (shared != 2) return false;
-        // The fourth corner must lie in the first triangle's plane.
-        if (MathF.Abs(Vector3.Dot(corners[3] - a0, facing / la)) > 1e-5f * (1f + (corners[3] - a0).Length())) return false;
-        corners.Sort(Compare);
-        key = new QuadKey(corners[0], corners[1], corners[2], corners[3]);
+        corners[0] = a0; corners[1] = a1; corners[2] = a2; corners[3] = fourth;
         return true;
     }
 

@@ -143,7 +143,8 @@ public sealed class StaticBatchRoot : Component, IRenderListed
             mesh?.AddWatcher(this);
             if (mesh == null || material == null || mesh.TriangleCount == 0) continue;
             int layer = r.Owner.Layer;
-            int g = groups.FindIndex(x => x.Material == material && x.Layer == layer);
+            int g = groups.Count - 1;
+            while (g >= 0 && (groups[g].Material != material || groups[g].Layer != layer)) g--;
             if (g < 0) { groups.Add((material, layer, new List<MeshRenderer>())); g = groups.Count - 1; }
             groups[g].Members.Add(r);
         }
@@ -151,7 +152,8 @@ public sealed class StaticBatchRoot : Component, IRenderListed
         var next = new List<StaticBatch>(groups.Count);
         foreach (var (material, layer, list) in groups)
         {
-            int old = batches.FindIndex(b => b.Material == material && b.Layer == layer);
+            int old = batches.Count - 1;
+            while (old >= 0 && (batches[old].Material != material || batches[old].Layer != layer)) old--;
             Mesh mesh;
             if (old >= 0) { mesh = batches[old].Mesh; batches.RemoveAt(old); }
             else mesh = new Mesh($"{Owner.Name} ({material.Name})");
