@@ -128,6 +128,8 @@ public partial class GameManager
                 }
                 background.Transform.LocalPosition = System.Numerics.Vector3.Zero;
                 background.Transform.LocalScale = System.Numerics.Vector3.One;
+                // The background lies behind the maze: a drag that starts on it turns the maze.
+                foreach (var graphic in background.GetComponentsInChildren<Graphic>(true)) graphic.RaycastTarget = false;
             }
         }
 
