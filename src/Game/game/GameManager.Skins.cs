@@ -44,6 +44,8 @@ public partial class GameManager
         if (coins < price) return false;
         AddCoins(-price);
         unlockedSkinIndices.Add(index);
+        // The coin change refreshed the dot while the skin was not yet owned; now it is, and unworn.
+        RefreshSkinsDot();
         return true;
     }
 
