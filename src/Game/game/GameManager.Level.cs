@@ -91,12 +91,19 @@ public partial class GameManager
         }
     }
 
-    /// <summary>The six exit triggers of one maze: slabs one unit thick whose inner faces lie at <paramref name="size"/> from its centre.</summary>
+    /// <summary>
+    /// The six exit triggers of one maze: slabs one world unit thick whose inner faces lie at
+    /// <paramref name="size"/> from its centre, in the maze's own (screen-scaled) units.
+    /// </summary>
     internal void CreateLevelOutsideColliders(LevelObjects levelObjects, float size, int index)
     {
-        float d = size + 0.5f;
-        float q = 3f * size;
         var parent = levelObjects.levelContainer;
+        // The slabs keep a unit world scale, so half a world unit of thickness is 0.5 / f in the
+        // container's units. Placing them at size + 0.5 regardless would pull their inner faces
+        // into the maze on narrow screens (f < 1), where they would count balls still inside it.
+        float f = parent.Transform.LocalScale.X;
+        float d = size + (f > 0f ? 0.5f / f : 0.5f);
+        float q = 3f * size;
         CreateOutsideCollider(index, parent, new Vector3(-d, 0f, 0f), new Vector3(1f, q, q));
         CreateOutsideCollider(index, parent, new Vector3(d, 0f, 0f), new Vector3(1f, q, q));
         CreateOutsideCollider(index, parent, new Vector3(0f, -d, 0f), new Vector3(q, 1f, q));

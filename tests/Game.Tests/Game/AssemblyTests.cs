@@ -116,8 +116,32 @@ public sealed class AssemblyTests : IDisposable
             Near(Vector3.One, trigger.Transform.LossyScale);
             Assert.Equal(Quaternion.Identity, trigger.Transform.LocalRotation);
         }
+        // The inner face of each slab lies at r = 7 maze units, r·f in the world, at every f.
         var right = Named(record.levelContainer, "outside-collider-back").ElementAt(1);
-        Near(new Vector3(7.5f * f, 0f, 0f), right.Transform.Position);
+        Near(new Vector3(7f * f + 0.5f, 0f, 0f), right.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(250, 960)]
+    public void A_ball_in_a_corner_of_a_turned_square_maze_on_a_narrow_screen_is_not_counted(int width, int height)
+    {
+        UseScreen(width, height);
+        var level = world.BuildLevel(0, Square(1, 1));
+        var exits = WatchExits(level);
+        var main = world.Game.ActiveLevelObjects[0].mainLevelObject;
+        // Turned by 45 degrees, the maze's corners point along the axes, at the exit slabs.
+        main.Transform.LocalEulerAngles = new Vector3(0f, 0f, 45f);
+        float c = 5f - 0.25f - 0.2f;
+        var corners = new[] { new Vector3(c, c, 0), new Vector3(-c, c, 0), new Vector3(-c, -c, 0), new Vector3(c, -c, 0) };
+        var balls = corners.Select(p => Ball(0, p, main, moving: false)).ToList();
+        world.Host.Step();
+        Assert.Empty(exits.Reported);
+
+        // Out past the exit radius r = √50, a ball is counted.
+        balls[0].Transform.LocalPosition = new Vector3(5.1f, 5.1f, 0f);
+        world.Host.Step();
+        Assert.Equal([balls[0]], exits.Reported);
     }
 
     [Fact]
@@ -178,13 +202,24 @@ public sealed class AssemblyTests : IDisposable
         return exits;
     }
 
-    Sphere Ball(int levelObjIndex, Vector3 position)
+    /// <summary>A ball of radius 0.2 in its parent's units; under a maze it rolls unless told otherwise.</summary>
+    Sphere Ball(int levelObjIndex, Vector3 position, SceneObject? parent = null, bool moving = true)
     {
-        var ball = world.Scene.CreateObject("ball");
+        var ball = new SceneObject("ball");
+        if (parent != null && moving) ball.AddComponent<Rigidbody>();
         ball.AddComponent(new SphereCollider { Radius = 0.2f });
         var sphere = ball.AddComponent<Sphere>();
         sphere.LevelObjIndex = levelObjIndex;
-        ball.Transform.Position = position;
+        if (parent != null)
+        {
+            ball.SetParent(parent, false);
+            ball.Transform.LocalPosition = position;
+        }
+        else
+        {
+            world.Scene.AddRoot(ball);
+            ball.Transform.Position = position;
+        }
         return sphere;
     }
 
@@ -208,5 +243,36 @@ public sealed class AssemblyTests : IDisposable
         Assert.Equal(2, exits.Reported.Count);
         Assert.Contains(own, exits.Reported);
         Assert.Contains(below, exits.Reported);
+    }
+
+    [Theory]
+    // All walls standing: the ball rests on the inner ring. Every wall open: it falls out of the
+    // bottom and the exit below reports it.
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_rolling_ball_is_held_by_the_walls_and_reported_when_it_falls_out(bool open)
+    {
+        var maze = open ? Circle(0, 4, "0_0_0_1_0_2_0_3_1_0_1_1_1_2_1_3", "0_0_0_1_0_2_0_3") : SmallCircle;
+        var level = world.BuildLevel(0, maze);
+        var exits = WatchExits(level);
+        var main = world.Game.ActiveLevelObjects[0].mainLevelObject;
+        var ball = Ball(0, Vector3.Zero, main);
+
+        world.Host.Step(120);
+
+        var p = ball.Transform.LocalPosition;
+        if (open)
+        {
+            Assert.Equal([ball], exits.Reported);
+            Assert.True(p.Y < -7f, $"the ball is at {p}");
+        }
+        else
+        {
+            Assert.Empty(exits.Reported);
+            // Resting on the inner ring, whose inside lies at radius 1 − t (less the solver's slop).
+            Assert.InRange(p.Y, -0.75f + 0.2f - 0.01f, -0.75f + 0.2f + 0.01f);
+            Assert.Equal(0f, p.X, 2);
+        }
+        Assert.Equal(0f, p.Z, 4);
     }
 }
