@@ -43,6 +43,8 @@ sealed class FlowSetup : IDisposable
     /// <summary>Applied to the controller's settings before the scene starts.</summary>
     public Action<GameManager>? Configure { get; set; }
     public float BallSize { get; set; } = 0.3f;
+    /// <summary>The scene registers no "level_complete" popup.</summary>
+    public bool WithoutLevelCompletePopup { get; set; }
     /// <summary>The first frame takes no game time: the balls are still exactly where they were placed.</summary>
     public bool FreezeFirstFrame { get; set; }
     public CaptureLogSink Log => log.Sink;
@@ -136,7 +138,7 @@ sealed class FlowRun : IDisposable
         var popups = Element("popups", new Vector2(1080, 1920)).Owner.AddComponent<PopupManager>();
         Popups = popups;
         Popup = BuildLevelCompletePopup();
-        popups.popupInfos.Add(new PopupManager.PopupInfo("level_complete", Popup));
+        if (!setup.WithoutLevelCompletePopup) popups.popupInfos.Add(new PopupManager.PopupInfo("level_complete", Popup));
 
         WallMaterial = new Material(new EColor(0.8f, 0.8f, 0.9f), "wall-0");
         BallMaterials = new List<Material>

@@ -104,6 +104,20 @@ public sealed class FlowTests
     }
 
     [Fact]
+    public void Without_a_level_complete_popup_in_the_scene_play_goes_on_with_the_next_level()
+    {
+        using var setup = new FlowSetup(1, 1);
+        setup.WithoutLevelCompletePopup = true;
+        var run = setup.Start();
+        run.ClearMaze();
+        Assert.Contains(setup.Log.Lines, l => l.Level == LogLevel.Error && l.Message == "[PopupController] Popup with id level_complete does not exist");
+        Assert.Equal("LEVEL 2", run.LevelText.Value);
+        Assert.True(run.Game.IsLevelActive);
+        Assert.Equal(15, run.Balls.Length);
+        Assert.Equal(0, run.Game.Coins);
+    }
+
+    [Fact]
     public void Restarting_in_the_middle_of_a_level_replays_it_from_its_first_maze_with_all_balls_and_keeps_the_score()
     {
         using var setup = new FlowSetup(3);
