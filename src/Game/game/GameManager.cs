@@ -1,4 +1,4 @@
-// Some state belongs to features that arrive in other partial files (speed run, skins).
+// The speed-run state is filled in by the speed run, which arrives in its own partial file.
 #pragma warning disable CS0169, CS0414, CS0067, CS0649
 using System.Numerics;
 using Quorbit.Engine;
