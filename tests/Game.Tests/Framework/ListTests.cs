@@ -7,13 +7,16 @@ namespace Quorbit.Game.Tests.Framework;
 
 public sealed record ListEntry(int Id);
 
+/// <summary>How the list's content arranges its placeholders.</summary>
+public enum ListLayoutKind { VerticalGroup, Column }
+
 /// <summary>A scroll view 600x500 units whose content stacks rows of 600x100 top to bottom.</summary>
 internal sealed class ListTestScene : IDisposable
 {
     public const float RowHeight = 100f;
     public const float ViewportHeight = 500f;
 
-    public ListTestScene()
+    public ListTestScene(ListLayoutKind layout)
     {
         Ui = new UIAnimationTestScene();
         var view = Ui.Element("list", new Vector2(600, ViewportHeight));
@@ -24,10 +27,17 @@ internal sealed class ListTestScene : IDisposable
         Content.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
         Content.Pivot = new Vector2(0.5f, 1f);
         Content.AnchoredPosition = Vector2.Zero;
-        var column = Content.Owner.AddComponent<VerticalLayoutGroup>();
-        column.ChildControlHeight = false;
-        column.ChildForceExpandHeight = false;
-        Content.Owner.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        if (layout == ListLayoutKind.Column)
+        {
+            Content.Owner.AddComponent<ListColumnLayout>();
+        }
+        else
+        {
+            var column = Content.Owner.AddComponent<VerticalLayoutGroup>();
+            column.ChildControlHeight = false;
+            column.ChildForceExpandHeight = false;
+            Content.Owner.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        }
         Scroll.Content = Content;
         Scroll.Viewport = view;
         Viewport = view;
@@ -85,15 +95,18 @@ public sealed class RecyclableListTests : IDisposable
         public override void Removed() { Removals++; Shown = null; }
     }
 
-    readonly ListTestScene list = new();
+    ListTestScene list = null!;
     readonly List<ListEntry> clicked = new();
 
     public RecyclableListTests() { Row.Made = 0; Row.Removals = 0; }
 
-    public void Dispose() => list.Dispose();
+    public void Dispose() => list?.Dispose();
 
-    RecyclableListHandler<ListEntry> Make(int count)
+    public static TheoryData<ListLayoutKind> Layouts => new() { ListLayoutKind.VerticalGroup, ListLayoutKind.Column };
+
+    RecyclableListHandler<ListEntry> Make(int count, ListLayoutKind layout)
     {
+        list = new ListTestScene(layout);
         var handler = new RecyclableListHandler<ListEntry>(ListTestScene.Entries(count), ListTestScene.Row<Row>(), list.Content, list.Scroll);
         handler.OnListItemClicked = clicked.Add;
         handler.Setup();
@@ -123,10 +136,11 @@ public sealed class RecyclableListTests : IDisposable
         }
     }
 
-    [Fact]
-    public void EveryDataObjectGetsAPlaceholderSoTheContentHasItsFullHeight()
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void EveryDataObjectGetsAPlaceholderSoTheContentHasItsFullHeight(ListLayoutKind layout)
     {
-        var handler = Make(1000);
+        var handler = Make(1000, layout);
         Assert.Equal(1000, handler.Placeholders.Count);
         Assert.All(handler.Placeholders, p => Assert.Equal("list_item", p.Owner.Name));
         Assert.Equal(new Vector2(600, 100), handler.ListItemSize);
@@ -136,10 +150,11 @@ public sealed class RecyclableListTests : IDisposable
         AssertOnlyVisibleRows(handler);
     }
 
-    [Fact]
-    public void ScrollingAThousandRowsKeepsOnlyTheVisibleOnesAndRecyclesThem()
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void ScrollingAThousandRowsKeepsOnlyTheVisibleOnesAndRecyclesThem(ListLayoutKind layout)
     {
-        var handler = Make(1000);
+        var handler = Make(1000, layout);
         float end = 1000 * ListTestScene.RowHeight - ListTestScene.ViewportHeight;
         for (float offset = 0; offset < end; offset += 233f)
         {
@@ -156,10 +171,11 @@ public sealed class RecyclableListTests : IDisposable
         Assert.True(Row.Removals > 990);
     }
 
-    [Fact]
-    public void AJumpFarPastTheShownRowsFindsTheNewVisibleRange()
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void AJumpFarPastTheShownRowsFindsTheNewVisibleRange(ListLayoutKind layout)
     {
-        var handler = Make(1000);
+        var handler = Make(1000, layout);
         list.ScrollTo(60_000f);
         Assert.Equal(600, handler.TopItemIndex);
         Assert.Equal(604, handler.BottomItemIndex);
@@ -170,10 +186,11 @@ public sealed class RecyclableListTests : IDisposable
         AssertOnlyVisibleRows(handler);
     }
 
-    [Fact]
-    public void AClickReportsTheDataObjectOfTheRowUnderThePointer()
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void AClickReportsTheDataObjectOfTheRowUnderThePointer(ListLayoutKind layout)
     {
-        var handler = Make(1000);
+        var handler = Make(1000, layout);
         list.ScrollTo(4_250f);
         var target = handler.Placeholders[44];
         Assert.NotNull(RowIn(target));
@@ -181,9 +198,11 @@ public sealed class RecyclableListTests : IDisposable
         Assert.Equal(new[] { new ListEntry(44) }, clicked);
     }
 
-    [Fact]
-    public void ARowWithoutAClickHandlerWarns()
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void ARowWithoutAClickHandlerWarns(ListLayoutKind layout)
     {
+        list = new ListTestScene(layout);
         var handler = new RecyclableListHandler<ListEntry>(ListTestScene.Entries(20), ListTestScene.Row<Row>(), list.Content, list.Scroll);
         handler.Setup();
         list.Ui.Step(1);
@@ -192,10 +211,11 @@ public sealed class RecyclableListTests : IDisposable
         Assert.True(list.Ui.Log.Contains(LogLevel.Warning, "[ClickableListItem] OnListItemClicked has not been set on object " + row.Owner.Name));
     }
 
-    [Fact]
-    public void NewDataSwitchesOffSparePlaceholdersAndStartsAgainAtTheTop()
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void NewDataSwitchesOffSparePlaceholdersAndStartsAgainAtTheTop(ListLayoutKind layout)
     {
-        var handler = Make(100);
+        var handler = Make(100, layout);
         list.ScrollTo(3_000f);
         var shorter = ListTestScene.Entries(3);
         handler.UpdateDataObjects(shorter);
@@ -213,10 +233,11 @@ public sealed class RecyclableListTests : IDisposable
         Assert.Equal(4, handler.BottomItemIndex);
     }
 
-    [Fact]
-    public void AnEmptyListHasNoPlaceholdersAndNoRows()
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void AnEmptyListHasNoPlaceholdersAndNoRows(ListLayoutKind layout)
     {
-        var handler = Make(0);
+        var handler = Make(0, layout);
         list.ScrollTo(300f);
         Assert.Empty(handler.Placeholders);
         Assert.Equal(0, handler.TopItemIndex);
@@ -238,17 +259,20 @@ public sealed class ExpandableListTests : IDisposable
     const float Duration = 0.5f;
     const int AnimationFrames = 5;
 
-    readonly ListTestScene list = new();
-    readonly ExpandableListHandler<ListEntry> handler;
+    ListTestScene list = null!;
+    ExpandableListHandler<ListEntry> handler = null!;
 
-    public ExpandableListTests()
+    public static TheoryData<ListLayoutKind> Layouts => new() { ListLayoutKind.VerticalGroup, ListLayoutKind.Column };
+
+    void Make(ListLayoutKind layout)
     {
+        list = new ListTestScene(layout);
         handler = new ExpandableListHandler<ListEntry>(ListTestScene.Entries(100), ListTestScene.Row<Row>(), list.Content, list.Scroll, Duration);
         handler.Setup();
         list.Ui.Step(1);
     }
 
-    public void Dispose() => list.Dispose();
+    public void Dispose() => list?.Dispose();
 
     float Offset => list.Content.AnchoredPosition.Y;
     RectTransform Placeholder(int i) => handler.Placeholders[i];
@@ -260,9 +284,11 @@ public sealed class ExpandableListTests : IDisposable
         Assert.False(handler.IsExpandingOrCollapsing);
     }
 
-    [Fact]
-    public void ExpandingARowGrowsItMovesTheRowsBelowAndCentresIt()
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void ExpandingARowGrowsItMovesTheRowsBelowAndCentresIt(ListLayoutKind layout)
     {
+        Make(layout);
         float below = ListTestScene.Top(Placeholder(5));
         handler.ExpandListItem(4, 200f);
         Assert.True(handler.IsExpandingOrCollapsing);
@@ -287,9 +313,11 @@ public sealed class ExpandableListTests : IDisposable
         Assert.Equal("collapsed", RowAt(4)!.Calls[^1]);
     }
 
-    [Fact]
-    public void ExpandingAnotherRowCollapsesTheFirstAndCentresTheNewOneWhereItWillBe()
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void ExpandingAnotherRowCollapsesTheFirstAndCentresTheNewOneWhereItWillBe(ListLayoutKind layout)
     {
+        Make(layout);
         handler.ExpandListItem(3, 200f);
         Animate();
         Assert.Equal(200f, Offset, 2);
@@ -304,9 +332,11 @@ public sealed class ExpandableListTests : IDisposable
         Assert.Equal(600f, Offset, 2);
     }
 
-    [Fact]
-    public void CallsDuringAChangeAreIgnored()
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void CallsDuringAChangeAreIgnored(ListLayoutKind layout)
     {
+        Make(layout);
         handler.ExpandListItem(2, 200f);
         handler.ExpandListItem(4, 200f);
         handler.CollapseListItem(2, false);
@@ -320,9 +350,11 @@ public sealed class ExpandableListTests : IDisposable
         Assert.False(handler.IsExpandingOrCollapsing);
     }
 
-    [Fact]
-    public void TheScrollStaysWithinTheContentAtBothEnds()
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void TheScrollStaysWithinTheContentAtBothEnds(ListLayoutKind layout)
     {
+        Make(layout);
         handler.ExpandListItem(0, 200f);
         Animate();
         Assert.Equal(0f, Offset, 2);
@@ -338,9 +370,11 @@ public sealed class ExpandableListTests : IDisposable
         Assert.NotNull(RowAt(99));
     }
 
-    [Fact]
-    public void RowsBelowAnExpandedRowAreRecycledAsItScrollsAway()
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void RowsBelowAnExpandedRowAreRecycledAsItScrollsAway(ListLayoutKind layout)
     {
+        Make(layout);
         handler.ExpandListItem(1, 200f);
         Animate();
         list.ScrollTo(3_000f);

@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Globalization;
+using Quorbit.Engine;
+using Quorbit.Engine.UI;
+
+namespace Quorbit.App.Gallery;
+
+/// <summary>
+/// Measures, in one run, the frame time and the managed memory the main thread allocates per
+/// frame in three states: an empty scene (the gallery switched off), the gallery standing still,
+/// and the gallery with both 1,000-row lists scrolling at a steady speed. The states take turns
+/// in short blocks, so that a busy machine slows all three alike; the first frames of each block
+/// (the switch and its settling) are not counted. Prints one JSON line with the medians.
+/// </summary>
+internal sealed class GalleryBench : Component
+{
+    const int StartFrames = 180;
+    const int BlockFrames = 60;
+    const int SettleFrames = 20;
+    const int Rounds = 15;
+    const int States = 3;
+    const int SamplesPerBlock = BlockFrames - SettleFrames;
+    public const int SamplesPerState = Rounds * SamplesPerBlock;
+    public const int TotalFrames = StartFrames + Rounds * States * BlockFrames + 1;
+
+    public SceneObject? gallery;
+    public GalleryAutoScroll? scroll;
+    public TextWriter output = TextWriter.Null;
+
+    readonly long[][] ticks = { new long[SamplesPerState], new long[SamplesPerState], new long[SamplesPerState] };
+    readonly long[] bytes = new long[States];
+    readonly int[] counts = new int[States];
+    long lastTicks, lastBytes;
+    int frame, state = -1;
+
+    protected override void OnUpdate()
+    {
+        long nowTicks = Stopwatch.GetTimestamp();
+        long nowBytes = GC.GetAllocatedBytesForCurrentThread();
+        // This frame's deltas cover the frame before it, its drawing included.
+        long dt = nowTicks - lastTicks, db = nowBytes - lastBytes;
+        int f = frame++;
+
+        if (f >= StartFrames)
+        {
+            int block = (f - StartFrames) / BlockFrames, inBlock = (f - StartFrames) % BlockFrames;
+            if (inBlock > SettleFrames || (inBlock == 0 && block > 0))
+            {
+                int measured = inBlock == 0 ? Previous(block) : state;
+                int n = counts[measured]++;
+                if (n < SamplesPerState) ticks[measured][n] = dt;
+                bytes[measured] += db;
+            }
+            if (f == TotalFrames - 1) Report();
+            else if (inBlock == 0) Enter(block % States);
+        }
+
+        lastTicks = Stopwatch.GetTimestamp();
+        lastBytes = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    static int Previous(int block) => (block - 1) % States;
+
+    /// <summary>0: nothing shown; 1: the gallery standing still; 2: the gallery with its lists scrolling.</summary>
+    void Enter(int next)
+    {
+        state = next;
+        gallery?.SetActive(next != 0);
+        if (scroll != null) scroll.Enabled = next == 2;
+    }
+
+    void Report()
+    {
+        double empty = MedianMs(ticks[0]), still = MedianMs(ticks[1]), scrolling = MedianMs(ticks[2]);
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"{{\"bench\":\"gallery\",\"window\":\"{Screen.Width}x{Screen.Height}\",\"framesPerState\":{SamplesPerState}," +
+            $"\"emptyFrameMs\":{empty:0.000},\"galleryStillFrameMs\":{still:0.000},\"galleryScrollingFrameMs\":{scrolling:0.000}," +
+            $"\"scrollingVsEmpty\":{Ratio(scrolling, empty):0.000},\"scrollingVsStill\":{Ratio(scrolling, still):0.000}," +
+            $"\"emptyBytesPerFrame\":{PerFrame(0):0.0},\"stillBytesPerFrame\":{PerFrame(1):0.0},\"scrollingBytesPerFrame\":{PerFrame(2):0.0}," +
+            $"\"rowsShown\":{scroll?.ShownRows() ?? 0}}}");
+        output.WriteLine(line);
+        output.Flush();
+    }
+
+    double PerFrame(int s) => counts[s] == 0 ? 0 : bytes[s] / (double)counts[s];
+
+    static double Ratio(double a, double b) => b > 0 ? a / b : 0;
+
+    static double MedianMs(long[] samples)
+    {
+        var sorted = (long[])samples.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2] * 1000.0 / Stopwatch.Frequency;
+    }
+}
+
+/// <summary>Scrolls the gallery's lists down at a steady speed (canvas units per second of game time).</summary>
+internal sealed class GalleryAutoScroll : Component
+{
+    public float speed = 600f;
+    public RectTransform[] contents = Array.Empty<RectTransform>();
+
+    protected override void OnUpdate()
+    {
+        float step = speed * Time.DeltaTime;
+        foreach (var content in contents)
+        {
+            var p = content.AnchoredPosition;
+            float end = MathF.Max(0f, content.Height - (content.ParentRect?.Height ?? 0f));
+            float y = p.Y + step;
+            // At the end, start again from the top: a long jump the lists must follow.
+            if (y > end) y = 0f;
+            content.AnchoredPosition = new System.Numerics.Vector2(p.X, y);
+        }
+    }
+
+    /// <summary>How many rows the lists hold now (rows sit under the placeholders of the content).</summary>
+    public int ShownRows()
+    {
+        int rows = 0;
+        foreach (var content in contents)
+            foreach (var child in content.Owner.Children)
+                if (child.Name == "list_item" && child.ActiveSelf) rows += child.ChildCount;
+        return rows;
+    }
+}
