@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Quorbit.Engine;
 
@@ -149,5 +150,44 @@ public partial class GameManager
     {
         activeLevel = level;
         CreateLevelObjects(activeObjectIndex);
+    }
+
+    /// <summary>
+    /// Clears the level in play, then builds <paramref name="level"/> and returns the milliseconds
+    /// the build took. The cleared level goes at the end of the frame.
+    /// </summary>
+    internal double TimeCreateLevelObjects(LevelInfo level, int activeObjectIndex = 0)
+    {
+        Clear();
+        activeLevel = level;
+        long start = Stopwatch.GetTimestamp();
+        CreateLevelObjects(activeObjectIndex);
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    /// <summary>Wall pieces a circle maze builds: chords of its standing ring sections, and its standing radial walls.</summary>
+    internal int CircleWallPieceCount(LevelData levelData)
+    {
+        if (levelData.LevelType != LevelData.Type.Circle) return 0;
+        int chords = circleSmoothness > 0f ? (int)MathF.Ceiling(circleSmoothness) : 0;
+        int sections = 0, radials = 0;
+        foreach (var row in levelData.RemovedCircleWalls!)
+            foreach (bool removed in row) if (!removed) sections++;
+        foreach (var row in levelData.RemovedStraightWalls!)
+            foreach (bool removed in row) if (!removed) radials++;
+        return chords * sections + radials;
+    }
+
+    /// <summary>
+    /// A level of the <paramref name="count"/> circle mazes among <paramref name="mazes"/> that
+    /// build the most wall pieces: the heaviest level start. The mazes are read here, as the level
+    /// flow reads a level's mazes before it builds them.
+    /// </summary>
+    internal LevelInfo HeaviestCircleLevel(IEnumerable<LevelData> mazes, int count = 3)
+    {
+        var level = new LevelInfo();
+        level.LevelDatas.AddRange(mazes.Where(d => d.LevelType == LevelData.Type.Circle)
+            .OrderByDescending(CircleWallPieceCount).Take(count));
+        return level;
     }
 }
