@@ -101,6 +101,7 @@ internal static class Program
     static void AddToolCommands(RootCommand root)
     {
         foreach (var command in LevelCommands.Create()) root.Subcommands.Add(command);
+        root.Subcommands.Add(RenderCheckCommand.Create());
     }
 
     /// <summary>Plays: logging, the data folder, the scene, the window; saves and flushes on the way out.</summary>
