@@ -74,6 +74,9 @@ public sealed class AudioClip
     /// </summary>
     public ReadOnlySpan<float> Samples => Data;
 
+    /// <summary>The samples themselves, for backends that feed them to a device; never written to.</summary>
+    internal float[] SampleArray => Data;
+
     float[] Data
     {
         get
