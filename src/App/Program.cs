@@ -102,6 +102,7 @@ internal static class Program
     {
         foreach (var command in LevelCommands.Create()) root.Subcommands.Add(command);
         root.Subcommands.Add(RenderCheckCommand.Create());
+        root.Subcommands.Add(GalleryCommand.Create());
     }
 
     /// <summary>Plays: logging, the data folder, the scene, the window; saves and flushes on the way out.</summary>

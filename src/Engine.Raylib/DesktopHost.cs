@@ -133,6 +133,7 @@ public sealed class DesktopHost
             if (!paused)
             {
                 RaylibInput.Capture(input);
+                options.InputOverride?.Invoke(input, FramesPresented);
                 Input.Feed(input);
                 scene.Frame(NextFrameTime());
             }
@@ -143,6 +144,7 @@ public sealed class DesktopHost
             renderer3D.Draw(scene);
             ui.Draw(scene);
             if (last && options.ScreenshotPath != null && !WriteScreenshot(options.ScreenshotPath)) exitCode = 1;
+            if (options.Screenshots != null && options.Screenshots.TryGetValue(FramesPresented, out var extraShot) && !WriteScreenshot(extraShot)) exitCode = 1;
             Raylib.EndDrawing();
             FramesPresented++;
 

@@ -1,3 +1,5 @@
+using Quorbit.Engine;
+
 namespace Quorbit.Engine.Desktop;
 
 /// <summary>How the desktop host opens its window and how long it runs.</summary>
@@ -23,6 +25,13 @@ public sealed record DesktopOptions
     public float ScriptedFrameTime { get; init; } = 1f / 60f;
     /// <summary>When set (with <see cref="Frames"/>), the last frame is written to this PNG file.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>
+    /// Called each frame with the input just read from the window and the number of frames
+    /// presented so far; it may change the frame (scripted input, a player that plays itself).
+    /// </summary>
+    public Action<InputFrame, int>? InputOverride { get; init; }
+    /// <summary>Extra screenshots: frame number (counted from 0) to PNG path.</summary>
+    public IReadOnlyDictionary<int, string>? Screenshots { get; init; }
     /// <summary>The longest frame time handed to the scene; longer stalls are cut to this.</summary>
     public float MaxFrameTime { get; init; } = 0.1f;
 }
