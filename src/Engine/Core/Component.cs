@@ -164,7 +164,10 @@ public abstract class Component
     public void StopAllRoutines()
     {
         if (routines == null) return;
-        foreach (var r in routines.ToArray()) r.Stop();
+        if (routines.Count == 0) return;
+        var running = ListPool<Routine>.Rent(routines);
+        foreach (var r in running) r.Stop();
+        ListPool<Routine>.Return(running);
         routines.Clear();
     }
 

@@ -222,10 +222,11 @@ public sealed class SceneObject
         {
             activeInHierarchy = true;
             // Created hooks for the whole subtree run before any enabled hook, as with a copy of a template.
-            var woken = new List<Component>();
+            var woken = ListPool<Component>.Rent();
             CollectWakeable(woken);
             foreach (var c in woken) c.RunCreated();
             foreach (var c in woken) c.ActivateIfReady();
+            ListPool<Component>.Return(woken);
         }
         else
         {
@@ -247,8 +248,12 @@ public sealed class SceneObject
     {
         if (!activeInHierarchy) return;
         activeInHierarchy = false;
-        foreach (var c in components.ToArray()) c.Deactivated();
-        foreach (var child in children.ToArray()) child.Deactivate();
+        var comps = ListPool<Component>.Rent(components);
+        foreach (var c in comps) c.Deactivated();
+        ListPool<Component>.Return(comps);
+        var kids = ListPool<SceneObject>.Rent(children);
+        foreach (var child in kids) child.Deactivate();
+        ListPool<SceneObject>.Return(kids);
     }
 
     // ---------------------------------------------------------------- destruction

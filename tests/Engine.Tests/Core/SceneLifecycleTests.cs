@@ -149,3 +149,40 @@ public class SceneLifecycleTests
         Assert.Same(c, a.Find("b/c"));
     }
 }
+
+public class ActivationAllocationTests
+{
+    sealed class Probe : Component
+    {
+        public int EnabledCount, DisabledCount;
+        protected override void OnEnabled() => EnabledCount++;
+        protected override void OnDisabled() => DisabledCount++;
+    }
+
+    [Fact]
+    public void SwitchingPooledObjectsOnAndOffAllocatesNothing()
+    {
+        var scene = new Scene();
+        var rows = new List<SceneObject>();
+        var root = scene.CreateObject("list");
+        for (int i = 0; i < 20; i++)
+        {
+            var row = root.AddChild("row" + i);
+            row.AddComponent<Probe>();
+            row.AddChild("label").AddComponent<Probe>();
+            rows.Add(row);
+        }
+        var host = new HeadlessHost(scene);
+        host.Start();
+        host.Step();
+        // One round per frame, as a scrolling list or a ball pool does.
+        void Cycle() { foreach (var r in rows) { r.SetActive(false); r.SetActive(true); } host.Step(); }
+        for (int i = 0; i < 10; i++) Cycle();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) Cycle();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(61, rows[0].GetComponent<Probe>()!.EnabledCount);
+        Assert.Equal(60, rows[0].GetChild(0).GetComponent<Probe>()!.DisabledCount);
+    }
+}
