@@ -270,11 +270,22 @@ public static class SoundSynth
         return mix.ToClip("soft-pop", 0.7f);
     }
 
-    /// <summary>A bright rising chime (C6 E6 G6 C7, bell-like partials), about 1.6 seconds, stereo.</summary>
+    /// <summary>
+    /// A bright rising chime (C6 E6 G6 C7, bell-like partials), 1.6 seconds, stereo. Rendered on a
+    /// worker thread like <see cref="CalmLoop"/>.
+    /// </summary>
     public static AudioClip BrightChime(int sampleRate = DefaultSampleRate)
     {
-        const double length = 1.6;
-        var mix = new SynthMix(length, 2, sampleRate, loop: true);
+        ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 8000);
+        return AudioClip.Render("bright-chime", 2, sampleRate, (int)Math.Round(ChimeLength * sampleRate), () => RenderChime(sampleRate));
+    }
+
+    const double ChimeLength = 1.6;
+
+    static float[] RenderChime(int sampleRate)
+    {
+        const double length = ChimeLength;
+        var mix = new SynthMix(length, 2, sampleRate, loop: false);
         int[] notes = [84, 88, 91, 96];
         double[] pans = [-0.35, -0.1, 0.15, 0.35];
         // (frequency ratio, level, decay time): a strong fundamental, an octave, a fifth above it,
@@ -290,7 +301,7 @@ public static class SoundSynth
                 tones[p] = new SynthTone(f * partials[p].Ratio, level * partials[p].Level, pans[n], n + partials[p].Ratio, partials[p].Decay);
             mix.AddTones(start, tones, mix.Envelope(new SynthEnvelope(length - start, Attack: 0.003, Release: 0.3)));
         }
-        return mix.ToClip("bright-chime", 0.8f);
+        return mix.ToSamples(0.8f);
     }
 
     /// <summary>
