@@ -136,11 +136,20 @@ public sealed class SoundManager : SingletonComponent<SoundManager>, ISaveable
         ["is_sound_effects_on"] = IsSoundEffectsOn,
     };
 
-    /// <summary>Restores the switches from the save file; false when it holds no member for the sound manager.</summary>
+    /// <summary>
+    /// Restores the switches from the save file; false when it holds no member for the sound
+    /// manager. A member that is not an object counts as none (with a warning), so that a damaged
+    /// value does not silence the game.
+    /// </summary>
     public bool LoadSave()
     {
         var save = SaveManager.Instance?.LoadSave(this);
         if (save == null) return false;
+        if (save is not JSONObject)
+        {
+            Log.Warning(Log.Tagged(Tag, "The saved sound switches are not an object; music and sound effects start on."));
+            return false;
+        }
         IsMusicOn = save["is_music_on"]?.AsBool ?? false;
         IsSoundEffectsOn = save["is_sound_effects_on"]?.AsBool ?? false;
         return true;

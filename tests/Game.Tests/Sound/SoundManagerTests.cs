@@ -48,6 +48,19 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Empty(Problems);
     }
 
+    [Theory]
+    [InlineData("5")]
+    [InlineData("\"off\"")]
+    [InlineData("[false,false]")]
+    public void ASavedMemberThatIsNotAnObjectLeavesBothSwitchesOnWithAWarning(string member)
+    {
+        File.WriteAllText(f.SavePath, "{\"sound_manager\":" + member + "}");
+        var run = f.Start();
+        Assert.True(run.Sounds.IsMusicOn);
+        Assert.True(run.Sounds.IsSoundEffectsOn);
+        Assert.Equal((LogLevel.Warning, "[SoundManager] The saved sound switches are not an object; music and sound effects start on."), Assert.Single(Problems));
+    }
+
     [Fact]
     public void StartUpMusicLoopsUntilTheMusicSwitchStopsItAndRestartsFromTheBeginning()
     {
