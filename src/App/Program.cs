@@ -68,8 +68,14 @@ internal static class Program
             HelpName = "PATH",
         };
 
+        var script = new Option<string?>("--script")
+        {
+            Description = "Play the input steps of this file instead of the player (tests and tools)",
+            HelpName = "FILE",
+        };
+
         var root = new RootCommand("Quorbit: turn the maze, roll the balls out.");
-        foreach (var option in new Option[] { dataDir, server, publisher, window, fullscreen, frames, screenshot })
+        foreach (var option in new Option[] { dataDir, server, publisher, window, fullscreen, frames, screenshot, script })
             root.Options.Add(option);
 
         root.SetAction(result =>
@@ -83,6 +89,7 @@ internal static class Program
                 Fullscreen = result.GetResult(fullscreen) is { Implicit: false } ? result.GetValue(fullscreen) : null,
                 Frames = result.GetValue(frames),
                 Screenshot = result.GetValue(screenshot),
+                Script = result.GetValue(script),
             };
             AppSettings settings;
             try { settings = AppSettings.Resolve(values, environment); }
@@ -101,6 +108,7 @@ internal static class Program
     static void AddToolCommands(RootCommand root)
     {
         foreach (var command in LevelCommands.Create()) root.Subcommands.Add(command);
+        root.Subcommands.Add(AutoplayCommand.Create());
         root.Subcommands.Add(RenderCheckCommand.Create());
         root.Subcommands.Add(GalleryCommand.Create());
     }
@@ -111,6 +119,7 @@ internal static class Program
         var console = new ConsoleLogSink();
         Log.AddSink(console);
         FileLogSink? file = null;
+        Quorbit.Analytics.AnalyticsFileService? analytics = null;
         try
         {
             DataFolder.Path = DataFolder.Resolve(settings.DataDir);
@@ -125,9 +134,11 @@ internal static class Program
                 // The game still plays; it cannot keep a log (or, later, a save) in this folder.
                 Log.Warning("Cannot use the data folder " + DataFolder.Path + ": " + e.Message);
             }
+            analytics = new Quorbit.Analytics.AnalyticsFileService();
+            Quorbit.Analytics.AnalyticsService.Current = analytics;
             Log.Info($"Quorbit {Device.Current.Version}, data folder {DataFolder.Path}, leaderboard {settings.Server}");
 
-            var scene = MainScene.Build(settings);
+            var main = MainScene.Compose(settings);
             var host = new DesktopHost(new DesktopOptions
             {
                 Width = settings.WindowWidth,
@@ -137,12 +148,16 @@ internal static class Program
                 ScreenshotPath = settings.ScreenshotPath,
                 // Scripted runs are for tests and tools, usually under software GL, where
                 // multisampling costs several times the frame; their pictures stay exact without it.
-                Msaa = settings.Frames == null,
+                Msaa = settings.Frames == null && main.Script == null,
+                InputOverride = main.Script is { } playing ? playing.Apply : null,
+                Screenshots = main.Script?.Screenshots,
             });
-            return host.Run(scene);
+            return host.Run(main.Scene);
         }
         finally
         {
+            // What is still queued for the analytics file is written before the process ends.
+            analytics?.Dispose();
             PlatformServices.Flush();
             if (file != null)
             {

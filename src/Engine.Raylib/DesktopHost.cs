@@ -89,6 +89,7 @@ public sealed class DesktopHost
             Time.Reset();
             Input.Reset();
             UpdateScreenSize();
+            DesktopAudio.Install();
             scene.Start();
             exitCode = Loop(scene, renderer3D, ui);
         }
@@ -101,6 +102,7 @@ public sealed class DesktopHost
         {
             try { scene.Shutdown(); }
             catch (Exception e) { Log.Error("Error while shutting the scene down: " + e); exitCode = 1; }
+            DesktopAudio.Shutdown();
             PlatformServices.Flush();
             renderer3D.Dispose();
             ui.Dispose();
@@ -130,6 +132,7 @@ public sealed class DesktopHost
             }
 
             UpdateScreenSize();
+            DesktopAudio.Update();
             if (!paused)
             {
                 RaylibInput.Capture(input);

@@ -108,7 +108,9 @@ sealed class FlowRun : IDisposable
         Host = new HeadlessHost(Scene, FlowSetup.Frame, 540, 960);
 
         Scene.CreateObject("save-manager").AddComponent<SaveManager>();
-        Scene.CreateObject("sound-manager").AddComponent<SoundManager>();
+        var sounds = Scene.CreateObject("sound-manager").AddComponent<SoundManager>();
+        sounds.soundInfos = [new("ball-out", new global::Quorbit.Engine.AudioClip("pop", new float[800], 1, 8000)),
+                             new("level-complete", new global::Quorbit.Engine.AudioClip("chime", new float[800], 1, 8000))];
         Scene.CreateObject("analytics-manager").AddComponent<AnalyticsManager>();
 
         var cameraObject = Scene.CreateObject("main-camera");
