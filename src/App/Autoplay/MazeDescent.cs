@@ -1,0 +1,130 @@
+using System.Numerics;
+
+namespace Quorbit.App.Autoplay;
+
+/// <summary>
+/// Where a ball comes to rest when gravity holds one direction: a point that falls straight until
+/// it meets its cell's outline, passes an opening, slides down a wall to the wall's lower end and
+/// carries on around the corner while the next edge still lies below it. It rests in a corner
+/// that holds it. Momentum and the ball's size are left out; what counts is the cell it ends in.
+/// </summary>
+internal static class MazeDescent
+{
+    /// <summary>Cells a walk may pass before it stops counting.</summary>
+    public const int MaxCells = 48;
+    const int MaxSlides = 64;
+
+    public readonly record struct Rest(int Cell, Vector2 Point, int CellsPassed);
+
+    /// <summary>Walks a ball from <paramref name="point"/> in <paramref name="cell"/> under gravity <paramref name="gravity"/> (unit, in the maze's plane).</summary>
+    public static Rest Walk(MazeMap map, int cell, Vector2 point, Vector2 gravity)
+    {
+        float eps = map.CellSize * 1e-3f;
+        int passed = 0;
+        int slides = 0;
+        var p = point;
+        while (true)
+        {
+            if (cell == MazeMap.Outside) return new Rest(cell, p, passed);
+            var outline = map.Outline(cell);
+            if (outline.Count == 0) return new Rest(cell, p, passed);
+
+            int hit = CastRay(outline, p, gravity, out var at);
+            if (hit < 0)
+            {
+                // On the outline already (or a hair outside it): start again from a point nudged inwards.
+                var inwards = map.Centre(cell) - p;
+                float length = inwards.Length();
+                if (length <= eps) return new Rest(cell, p, passed);
+                p += inwards / length * (eps * 4f);
+                hit = CastRay(outline, p, gravity, out at);
+                if (hit < 0) return new Rest(cell, p, passed);
+            }
+
+            var edge = outline[hit];
+            if (edge.Open)
+            {
+                if (++passed > MaxCells) return new Rest(cell, at, passed);
+                cell = edge.Neighbour;
+                p = at + (edge.Normal + gravity) * eps;
+                continue;
+            }
+
+            // Slide down the wall to its lower end, then round the corners below it.
+            int index = hit;
+            bool forward = Vector2.Dot(gravity, edge.B - edge.A) > 0f;
+            bool fell = false;
+            while (!fell)
+            {
+                if (++slides > MaxSlides) return new Rest(cell, p, passed);
+                var current = outline[index];
+                var corner = forward ? current.B : current.A;
+                int nextIndex = forward ? (index + 1) % outline.Count : (index - 1 + outline.Count) % outline.Count;
+                var next = outline[nextIndex];
+                var far = forward ? next.B : next.A;
+                float press = Vector2.Dot(gravity, next.Normal);
+                if (press > 0f)
+                {
+                    // The next edge lies below the ball: through it when it is open...
+                    if (next.Open)
+                    {
+                        if (++passed > MaxCells) return new Rest(cell, corner, passed);
+                        cell = next.Neighbour;
+                        p = corner + (next.Normal + gravity) * eps;
+                        fell = true;
+                        continue;
+                    }
+                    // ...down along it when it still descends, otherwise the corner holds the ball.
+                    if (Vector2.Dot(gravity, far - corner) > 0f)
+                    {
+                        index = nextIndex;
+                        continue;
+                    }
+                    return new Rest(cell, corner, passed);
+                }
+                // The next edge turns up or away. A corner pointing into the cell (the inner arc of
+                // a ring) lets the ball fall free; any other corner holds it.
+                var incoming = forward ? current : next;
+                var outgoing = forward ? next : current;
+                float turn = Cross(incoming.B - incoming.A, outgoing.B - outgoing.A);
+                if (turn < 0f)
+                {
+                    p = corner + gravity * eps;
+                    fell = true;
+                    continue;
+                }
+                return new Rest(cell, corner, passed);
+            }
+        }
+    }
+
+    static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    /// <summary>The first edge that a ray from <paramref name="p"/> along <paramref name="d"/> meets; -1 when none.</summary>
+    static int CastRay(IReadOnlyList<MazeMap.Edge> outline, Vector2 p, Vector2 d, out Vector2 at)
+    {
+        int best = -1;
+        float bestS = float.MaxValue;
+        at = p;
+        for (int i = 0; i < outline.Count; i++)
+        {
+            var e = outline[i];
+            // Only edges the ray leaves the cell through: their outward normal faces the ray.
+            if (Vector2.Dot(e.Normal, d) <= 0f) continue;
+            var ab = e.B - e.A;
+            float denom = Cross(d, ab);
+            if (MathF.Abs(denom) < 1e-12f) continue;
+            var ap = e.A - p;
+            float s = Cross(ap, ab) / denom;
+            float u = Cross(ap, d) / denom;
+            if (s < -1e-6f || u < -1e-4f || u > 1f + 1e-4f) continue;
+            if (s < bestS)
+            {
+                bestS = s;
+                best = i;
+            }
+        }
+        if (best >= 0) at = p + d * Math.Max(bestS, 0f);
+        return best;
+    }
+}

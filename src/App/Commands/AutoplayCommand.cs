@@ -1,0 +1,148 @@
+using System.CommandLine;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Quorbit.App.Autoplay;
+using Quorbit.Engine;
+
+namespace Quorbit.App;
+
+/// <summary>
+/// <c>quorbit autoplay</c>: the autoplay player clears shipped levels and speed levels from a
+/// fresh save in a temporary data folder, in the window at real speed or headless as fast as the
+/// machine allows. Exit code 0 when everything played was cleared, 1 when something was not, 2 for
+/// options that cannot be used.
+/// </summary>
+internal static partial class AutoplayCommand
+{
+    public static Command Create()
+    {
+        var headless = new Option<bool>("--headless") { Description = "Play without a window, as fast as the machine allows." };
+        var levels = new Option<string>("--levels")
+        {
+            Description = "Shipped levels to play: all, one number, or a range A-B (counted from 1). Default: all, unless speed seeds are given.",
+            HelpName = "all|A-B",
+        };
+        var seeds = new Option<string>("--speed-seeds")
+        {
+            Description = "Speed levels to play, by seed, separated by commas.",
+            HelpName = "S1,S2,...",
+        };
+        var json = new Option<bool>("--json") { Description = "Print the results as one line of JSON." };
+        var shots = new Option<string>("--screenshots")
+        {
+            Description = "In the window: write each level's pictures at its start, middle and end to this folder.",
+            HelpName = "DIR",
+        };
+
+        var command = new Command("autoplay", "Let the autoplay player clear levels through real mouse input.");
+        command.Options.Add(headless);
+        command.Options.Add(levels);
+        command.Options.Add(seeds);
+        command.Options.Add(json);
+        command.Options.Add(shots);
+        command.SetAction(result => Run(
+            result.GetValue(headless), result.GetValue(levels), result.GetValue(seeds), result.GetValue(json), result.GetValue(shots),
+            result.InvocationConfiguration.Output, result.InvocationConfiguration.Error));
+        return command;
+    }
+
+    static int Run(bool headless, string? levelsText, string? seedsText, bool json, string? shotFolder, TextWriter output, TextWriter error)
+    {
+        if (headless && shotFolder != null)
+        {
+            error.WriteLine("quorbit: --screenshots needs the window; leave out --headless");
+            return Program.UsageError;
+        }
+        var seeds = new List<int>();
+        if (!string.IsNullOrWhiteSpace(seedsText))
+        {
+            foreach (var piece in seedsText.Split(',', StringSplitOptions.TrimEntries))
+            {
+                if (!int.TryParse(piece, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                {
+                    error.WriteLine($"quorbit: --speed-seeds: \"{piece}\" is not a 32-bit integer");
+                    return Program.UsageError;
+                }
+                seeds.Add(seed);
+            }
+        }
+
+        int levelCount;
+        try { levelCount = Corvane.Quorbit.LevelManifest.ReadEntries(Corvane.Quorbit.LevelManifest.DefaultFolder).Count; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Corvane.Quorbit.LevelFormatException)
+        {
+            error.WriteLine("quorbit: cannot read the shipped levels: " + e.Message);
+            return 1;
+        }
+
+        int first = 1, last = levelCount;
+        if (levelsText == null && seeds.Count > 0) last = 0;
+        else if (levelsText != null && !ParseLevels(levelsText, levelCount, out first, out last, out var problem))
+        {
+            error.WriteLine("quorbit: --levels: " + problem);
+            return Program.UsageError;
+        }
+
+        var console = new ConsoleLogSink();
+        if (!json) Log.AddSink(console);
+        try
+        {
+            var run = new AutoplayRun { Progress = json ? null : output };
+            AutoplayReport report;
+            try
+            {
+                report = headless
+                    ? run.Play(first, last, seeds)
+                    : new AutoplayWindow { ShotFolder = shotFolder == null ? null : Path.GetFullPath(shotFolder) }.Play(run, first, last, seeds);
+            }
+            catch (AutoplayWindow.WindowFailedException e)
+            {
+                error.WriteLine("quorbit: " + e.Message);
+                return 1;
+            }
+            if (json) output.WriteLine(report.ToJson());
+            else Summarise(report, output);
+            return report.AllCleared && report.WatchdogLines == 0 ? 0 : 1;
+        }
+        finally
+        {
+            if (!json) Log.RemoveSink(console);
+        }
+    }
+
+    static void Summarise(AutoplayReport report, TextWriter output)
+    {
+        var all = report.Levels.Concat(report.Speed).ToList();
+        int cleared = all.Count(r => r.Cleared);
+        output.WriteLine($"{cleared} of {all.Count} levels cleared; the watchdog ended balls {report.WatchdogLines} times.");
+        var times = all.Where(r => r.Cleared).Select(r => r.SimulatedSeconds).OrderBy(t => t).ToList();
+        if (times.Count > 0)
+            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "Simulated clear times: min {0:0.0} s, median {1:0.0} s, max {2:0.0} s.",
+                times[0], times[times.Count / 2], times[^1]));
+    }
+
+    [GeneratedRegex(@"^\s*(\d+)\s*(?:-\s*(\d+)\s*)?$")]
+    private static partial Regex RangePattern();
+
+    /// <summary>"all", "N" or "A-B" with 1 ≤ A ≤ B ≤ the number of levels.</summary>
+    internal static bool ParseLevels(string text, int count, out int first, out int last, out string problem)
+    {
+        first = 1;
+        last = count;
+        problem = "";
+        if (string.Equals(text.Trim(), "all", StringComparison.OrdinalIgnoreCase)) return true;
+        var m = RangePattern().Match(text);
+        if (!m.Success || !int.TryParse(m.Groups[1].Value, CultureInfo.InvariantCulture, out first)
+            || !int.TryParse(m.Groups[2].Success ? m.Groups[2].Value : m.Groups[1].Value, CultureInfo.InvariantCulture, out last))
+        {
+            problem = $"\"{text}\" is not all, a level number or a range A-B";
+            return false;
+        }
+        if (first < 1 || last > count || first > last)
+        {
+            problem = $"\"{text}\" is not a range within the {count} shipped levels (1-{count})";
+            return false;
+        }
+        return true;
+    }
+}
