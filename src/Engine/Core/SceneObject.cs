@@ -70,6 +70,12 @@ public sealed class SceneObject
         return current;
     }
 
+    /// <summary>Makes room for a number of children up front, so that adding them later allocates nothing.</summary>
+    public void ReserveChildren(int capacity)
+    {
+        if (children.Capacity < capacity) children.Capacity = capacity;
+    }
+
     public SceneObject AddChild(string name)
     {
         var child = new SceneObject(name);

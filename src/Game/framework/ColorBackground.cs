@@ -36,6 +36,8 @@ public sealed class ColorBackground : Component
         if (image == null || !TryPickNextColor(out var next)) return;
         lastColor = next;
         var anim = UIAnimation.Color(image, image.Color, next, phaseDuration);
+        // Every phase takes the last phase's component back instead of making a new one.
+        anim.reuseWhenFinished = true;
         anim.style = UIAnimation.Style.Custom;
         anim.animationCurve = animationCurve;
         anim.startDelay = stayDuration + delay;

@@ -60,7 +60,7 @@ public class ExpandableListHandler<T>
             subscribed = true;
         }
         for (int i = listItemPlaceholders.Count; i < dataObjects.Count; i++)
-            listItemPlaceholders.Add(ListGeometry.CreatePlaceholder(listContainer, listItemSize));
+            listItemPlaceholders.Add(CreatePlaceholder());
         ListGeometry.RebuildNow(listContainer);
         Reset();
     }
@@ -192,6 +192,14 @@ public class ExpandableListHandler<T>
     // ---------------------------------------------------------------- the update step
 
     void OnScrolled(Vector2 _) => UpdateList(false);
+
+    /// <summary>A placeholder with room for its row: placing a row for the first time allocates nothing.</summary>
+    RectTransform CreatePlaceholder()
+    {
+        var placeholder = ListGeometry.CreatePlaceholder(listContainer, listItemSize);
+        placeholder.Owner.ReserveChildren(1);
+        return placeholder;
+    }
 
     void UpdateList(bool reset)
     {

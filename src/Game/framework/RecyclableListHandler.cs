@@ -88,13 +88,21 @@ public class RecyclableListHandler<T>
 
     void OnScrolled(Vector2 _) => UpdateList(false);
 
+    /// <summary>A placeholder with room for its row: placing a row for the first time allocates nothing.</summary>
+    RectTransform CreatePlaceholder()
+    {
+        var placeholder = ListGeometry.CreatePlaceholder(listContainer, listItemSize);
+        placeholder.Owner.ReserveChildren(1);
+        return placeholder;
+    }
+
     void SyncPlaceholders()
     {
         int count = dataObjects.Count;
         for (int i = 0; i < Math.Min(count, listItemPlaceholders.Count); i++)
             listItemPlaceholders[i].Owner.SetActive(true);
         while (listItemPlaceholders.Count < count)
-            listItemPlaceholders.Add(ListGeometry.CreatePlaceholder(listContainer, listItemSize));
+            listItemPlaceholders.Add(CreatePlaceholder());
         for (int i = count; i < listItemPlaceholders.Count; i++)
             listItemPlaceholders[i].Owner.SetActive(false);
     }

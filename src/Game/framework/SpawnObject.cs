@@ -21,13 +21,17 @@ public class SpawnObject : UIComponent
     public void FadeIn(float duration)
     {
         CG.Alpha = 0f;
-        UIAnimation.Alpha(Owner, 1f, duration).Play();
+        var fade = UIAnimation.Alpha(Owner, 1f, duration);
+        // Items come and go all the time: one fade component serves every run.
+        fade.reuseWhenFinished = true;
+        fade.Play();
     }
 
     /// <summary>From opaque to transparent over a duration, then back to the pool.</summary>
     public void FadeOut(float duration)
     {
         var fade = UIAnimation.Alpha(Owner, 1f, 0f, duration);
+        fade.reuseWhenFinished = true;
         fadedOut ??= _ => Die();
         fade.OnAnimationFinished += fadedOut;
         fade.Play();

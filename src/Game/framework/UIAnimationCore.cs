@@ -57,6 +57,22 @@ public abstract class UIAnimationCore<TSelf> : Component where TSelf : UIAnimati
     protected CanvasGroup? groupAlpha;
     protected bool groupAlphaAdded;
 
+    // A pending start delay, checked after each frame's advance (where a waiting routine would
+    // resume), so that a delayed run allocates nothing.
+    bool delayPending;
+    double delayUntil;
+    int delayFrame;
+
+    /// <summary>
+    /// For the framework's own long-lived users (spawned items, the colour background): a run
+    /// that ends with <see cref="destroyOnFinish"/> leaves the component in place, retired,
+    /// instead of destroying it, and the next factory call on its object and type takes it back
+    /// as if it were new. What callers see is the same as a destroyed component and a fresh one,
+    /// without making and destroying a component per run.
+    /// </summary>
+    internal bool reuseWhenFinished;
+    bool retired;
+
     /// <summary>Called with the component's object when a run ends without looping; add handlers with +=.</summary>
     public Action<SceneObject>? OnAnimationFinished { get; set; }
 
@@ -132,6 +148,10 @@ public abstract class UIAnimationCore<TSelf> : Component where TSelf : UIAnimati
             anim = obj.AddComponent<TSelf>();
             anim.type = type;
         }
+        else if (anim.retired)
+        {
+            anim.Renew();
+        }
         anim.useCurrentFrom = useCurrentFrom;
         anim.duration = duration;
         anim.destroyOnFinish = true;
@@ -140,10 +160,44 @@ public abstract class UIAnimationCore<TSelf> : Component where TSelf : UIAnimati
 
     static TSelf? GetUIAnimation(SceneObject obj, Type type)
     {
+        // A retired component stands for one already destroyed: any live one comes first.
+        TSelf? retiredMatch = null;
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is TSelf a && !a.IsDestroyed && !a.isDestroyed && a.type == type) return a;
-        return null;
+            if (components[i] is TSelf a && !a.IsDestroyed && !a.isDestroyed && a.type == type)
+            {
+                if (!a.retired) return a;
+                retiredMatch ??= a;
+            }
+        return retiredMatch;
+    }
+
+    /// <summary>Back to the state of a newly added component of the same type.</summary>
+    void Renew()
+    {
+        retired = false;
+        reuseWhenFinished = false;
+        id = "";
+        loopType = LoopType.None;
+        style = Style.Linear;
+        duration = 0f;
+        startDelay = 0f;
+        startOnFirstFrame = false;
+        useCurrentFrom = false;
+        playOnStart = false;
+        animationCurve = null;
+        elapsedTime = 0f;
+        fromValue = toValue = 0f;
+        fromColor = toColor = new EColor(1f, 1f, 1f, 1f);
+        isPlaying = false;
+        destroyOnFinish = false;
+        rectT = null;
+        graphic = null;
+        groupAlpha = null;
+        groupAlphaAdded = false;
+        OnAnimationFinished = null;
+        delayPending = false;
+        StopAllRoutines();
     }
 
     // ---------------------------------------------------------------- lookups by id and type
@@ -168,21 +222,21 @@ public abstract class UIAnimationCore<TSelf> : Component where TSelf : UIAnimati
     {
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is TSelf a && a.id == id) a.Play();
+            if (components[i] is TSelf a && !a.retired && a.id == id) a.Play();
     }
 
     public static void StopAllById(SceneObject obj, string id)
     {
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is TSelf a && a.id == id) a.isPlaying = false;
+            if (components[i] is TSelf a && !a.retired && a.id == id) a.isPlaying = false;
     }
 
     public static TSelf? GetAnimation(SceneObject obj, Type type)
     {
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is TSelf a && a.type == type) return a;
+            if (components[i] is TSelf a && !a.retired && a.type == type) return a;
         return null;
     }
 
@@ -191,7 +245,7 @@ public abstract class UIAnimationCore<TSelf> : Component where TSelf : UIAnimati
         var list = new List<TSelf>();
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is TSelf a && a.id == id) list.Add(a);
+            if (components[i] is TSelf a && !a.retired && a.id == id) list.Add(a);
         return list;
     }
 
@@ -221,7 +275,15 @@ public abstract class UIAnimationCore<TSelf> : Component where TSelf : UIAnimati
         if (startOnFirstFrame) UpdateAnimation(0f);
         if (startDelay > 0f)
         {
-            StartRoutine(StartAfterDelay(startDelay));
+            // The usual case waits in the frame hook; a second delay while one is pending, or a
+            // component that receives no frames, waits in a routine of its own.
+            if (delayPending || !IsActiveAndEnabled) StartRoutine(StartAfterDelay(startDelay));
+            else
+            {
+                delayPending = true;
+                delayUntil = Time.GameTime + startDelay;
+                delayFrame = Time.FrameCount;
+            }
             return;
         }
         elapsedTime = 0f;
@@ -279,6 +341,35 @@ public abstract class UIAnimationCore<TSelf> : Component where TSelf : UIAnimati
 
     protected override void OnUpdate()
     {
+        Advance();
+        // As a waiting routine would: from the frame after Play, once the game time has come.
+        if (delayPending && Time.FrameCount > delayFrame && Time.GameTime >= delayUntil - 1e-9)
+        {
+            delayPending = false;
+            elapsedTime = 0f;
+            isPlaying = true;
+        }
+    }
+
+    protected override void OnDisabled()
+    {
+        if (!delayPending) return;
+        delayPending = false;
+        // Switched off by itself while its object stays on: a routine would go on waiting.
+        if (Owner.ActiveInHierarchy) StartRoutine(StartAt(delayUntil));
+    }
+
+    protected override void OnDestroyed() => StopAllRoutines();
+
+    IEnumerator StartAt(double until)
+    {
+        yield return new WaitSeconds((float)(until - Time.GameTime));
+        elapsedTime = 0f;
+        isPlaying = true;
+    }
+
+    void Advance()
+    {
         if (!isPlaying) return;
         elapsedTime += FrameDeltaTime;
         UpdateAnimation(elapsedTime);
@@ -297,10 +388,25 @@ public abstract class UIAnimationCore<TSelf> : Component where TSelf : UIAnimati
                 Play();
                 break;
             default:
-                if (destroyOnFinish) DestroyAnimation();
+                if (destroyOnFinish)
+                {
+                    if (reuseWhenFinished) Retire();
+                    else DestroyAnimation();
+                }
                 OnAnimationFinished?.Invoke(Owner);
                 break;
         }
+    }
+
+    /// <summary>The destroy step for a component that stays to be reused: it stops, and a group alpha it added goes.</summary>
+    void Retire()
+    {
+        retired = true;
+        delayPending = false;
+        StopAllRoutines();
+        if (groupAlphaAdded && groupAlpha != null) groupAlpha.Destroy();
+        groupAlphaAdded = false;
+        groupAlpha = null;
     }
 
     void DestroyAnimation()
