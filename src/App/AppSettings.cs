@@ -13,6 +13,7 @@ public sealed record CommandLineValues
     public bool? Fullscreen { get; init; }
     public string? Frames { get; init; }
     public string? Screenshot { get; init; }
+    public string? Script { get; init; }
 }
 
 /// <summary>A setting that could not be read; the message names where it came from and what is expected.</summary>
@@ -48,6 +49,8 @@ public sealed partial record AppSettings
     public int? Frames { get; init; }
     /// <summary>Absolute path of the PNG written from the last frame; only with <see cref="Frames"/>.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>Absolute path of a script of input steps that plays instead of the player (tests and tools).</summary>
+    public string? ScriptPath { get; init; }
 
     public bool Offline => Server == OfflineServer;
 
@@ -130,6 +133,12 @@ public sealed partial record AppSettings
                     problems.Add($"--screenshot: '{commandLine.Screenshot}' is not a usable path");
                 }
             }
+        }
+
+        if (commandLine.Script != null)
+        {
+            if (!File.Exists(commandLine.Script)) problems.Add($"--script: there is no file '{commandLine.Script}'");
+            else settings = settings with { ScriptPath = Path.GetFullPath(commandLine.Script) };
         }
 
         if (problems.Count > 0) throw new InvalidSettingsException(problems);

@@ -1,20 +1,123 @@
+using System.Numerics;
 using Corvane;
+using Corvane.Quorbit;
 using Quorbit.Engine;
+using Quorbit.Engine.UI;
 
 namespace Quorbit.App;
 
-/// <summary>The game's one scene, composed in code.</summary>
+/// <summary>
+/// The game's one scene, composed in code: the services (save, sound, analytics, popups), the
+/// camera with its light and backdrop, the three UI layers (HUD, popups, flying coins) and the
+/// game controller with its templates, skins, tuning and level list.
+/// </summary>
 internal static class MainScene
 {
-    public static Scene Build(AppSettings settings)
+    public const string SettingsPopupId = "settings";
+
+    /// <summary>What tools and tests reach after the build.</summary>
+    public sealed class Parts
+    {
+        public required Scene Scene { get; init; }
+        public required GameManager Game { get; init; }
+        public required Camera Camera { get; init; }
+        public required Hud.Parts Hud { get; init; }
+        public required PopupManager Popups { get; init; }
+        public required LevelCompletePopup LevelComplete { get; init; }
+        /// <summary>The scripted input, when the run has a script.</summary>
+        public InputScript? Script { get; init; }
+    }
+
+    public static Scene Build(AppSettings settings) => Compose(settings).Scene;
+
+    public static Parts Compose(AppSettings settings, List<GameManager.LevelInfo>? levels = null)
     {
         var scene = new Scene("main");
+        // A script replaces the player's input; the host hands it every frame's input.
+        InputScript? script = settings.ScriptPath != null ? InputScript.Load(settings.ScriptPath) : null;
         // Preferences and log lines reach the disk at the end of every frame.
         scene.AddSystem(new PlatformServicesSystem());
+        Tuning.ApplyPhysics();
 
         // The save manager comes first, so it exists before anything registers a saveable.
         scene.CreateObject("save-manager").AddComponent<SaveManager>();
+        Sounds.AddSoundManager(scene);
+        scene.CreateObject("analytics-manager").AddComponent<AnalyticsManager>();
 
-        return scene;
+        // ---- camera, light, backdrop
+        var cameraObject = scene.CreateObject("main-camera");
+        cameraObject.Tag = Camera.MainCameraTag;
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 30f;
+        camera.ClearColor = Color.FromHex("#0A0C26");
+        var backdrop = cameraObject.AddChild("canvas-background");
+        var rig = cameraObject.AddComponent<CameraRig>();
+        rig.backdrop = backdrop;
+
+        var lightObject = scene.CreateObject("key-light");
+        var light = lightObject.AddComponent<Light>();
+        light.PointAlong(Vector3.Normalize(new Vector3(0.45f, -0.6f, 1f)));
+        light.Intensity = 0.85f;
+        light.AmbientColor = new Color(0.42f, 0.42f, 0.55f);
+
+        // ---- UI layers: the HUD, the popups over it, the flying coins over both
+        var hudCanvas = Ui.Canvas(scene, "hud-canvas", camera, sortOrder: 0);
+        var popupCanvas = Ui.Canvas(scene, "popup-canvas", camera, sortOrder: 10);
+        var coinCanvas = Ui.Canvas(scene, "coin-canvas", camera, sortOrder: 20);
+
+        var popups = popupCanvas.Child("popups").Fill();
+        var popupManager = popups.Object.AddComponent<PopupManager>();
+        var hud = Hud.Build(hudCanvas, () => popupManager.Show(SettingsPopupId));
+        Ui.Of(hud.Settings.Owner).ClickSound();
+        var levelComplete = LevelCompletePopupLayout.Build(popups, hud.CoinIcon);
+        popupManager.popupInfos.Add(new PopupManager.PopupInfo(LevelCompletePopupLayout.PopupId, levelComplete));
+        popupManager.popupInfos.Add(new PopupManager.PopupInfo(SettingsPopupId, SettingsPopupLayout.Build(popups)));
+        var coinLayer = coinCanvas.Child("coins").Fill();
+
+        // ---- the game
+        var creator = scene.CreateObject("level-creator").AddComponent<RuntimeLevelCreator>();
+        creator.ApplyDefaultSettings();
+
+        var skins = Skins.All();
+        var gameObject = scene.CreateObject("game-manager");
+        var game = new GameManager
+        {
+            levelInfos = levels ?? LevelList.Load(),
+            ballTemplate = Templates.Ball(),
+            cylinderTemplate = Templates.Column(),
+            wallMaterial = skins[0].wallMaterial,
+            ballMaterials = skins[0].ballMaterials,
+            levelCreator = creator,
+            levelNumberText = hud.LevelNumber,
+            scoreText = hud.Score,
+            ballsLeftText = hud.BallsLeft,
+            ballScoreTextTemplate = Templates.ScoreText(),
+            ballScoreTextContainer = hud.ScoreTexts,
+            levelNotchTemplate = Templates.Notch(),
+            levelNotchContainer = hud.Notches,
+            canvasBackground = backdrop,
+            canvasUI = coinLayer.Object,
+            countDownText = hud.CountDown,
+            levelTimeText = hud.LevelTime,
+            levelUI = hud.LevelUi,
+            dailyChallengeUI = hud.SpeedRunUi,
+            coinTemplate = Templates.Coin(),
+            skinInfos = skins,
+            // The skins screen and the daily challenge come later; without them their buttons
+            // would lead nowhere, so the HUD has none yet.
+        };
+        Tuning.Apply(game);
+        gameObject.AddComponent(game);
+
+        return new Parts
+        {
+            Scene = scene,
+            Game = game,
+            Camera = camera,
+            Hud = hud,
+            Popups = popupManager,
+            LevelComplete = levelComplete,
+            Script = script,
+        };
     }
 }

@@ -111,6 +111,7 @@ internal static class Program
         root.Subcommands.Add(AutoplayCommand.Create());
         root.Subcommands.Add(RenderCheckCommand.Create());
         root.Subcommands.Add(GalleryCommand.Create());
+        root.Subcommands.Add(BenchCommand.Create());
     }
 
     /// <summary>Plays: logging, the data folder, the scene, the window; saves and flushes on the way out.</summary>

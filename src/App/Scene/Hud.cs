@@ -1,0 +1,174 @@
+using Corvane;
+using Corvane.Quorbit;
+using Quorbit.Engine;
+using Quorbit.Engine.UI;
+
+namespace Quorbit.App;
+
+/// <summary>
+/// The game screen over the maze. From the top: the coin balance (left) and the settings button
+/// (right); the level caption with a row of notches, one per maze; the floating "+n" texts over
+/// the maze; and two pills at the bottom, the score and the balls left. The speed-run group
+/// (countdown and time) sits in the same places and is hidden outside the speed run.
+/// </summary>
+internal static class Hud
+{
+    public sealed class Parts
+    {
+        public required Ui Root { get; init; }
+        public required Text LevelNumber { get; init; }
+        public required Text Score { get; init; }
+        public required Text BallsLeft { get; init; }
+        public required RectTransform ScoreTexts { get; init; }
+        public required RectTransform Notches { get; init; }
+        public required SceneObject LevelUi { get; init; }
+        public required SceneObject SpeedRunUi { get; init; }
+        public required Text CountDown { get; init; }
+        public required Text LevelTime { get; init; }
+        /// <summary>The coin icon of the balance: where flying coins end.</summary>
+        public required SceneObject CoinIcon { get; init; }
+        public required Text Coins { get; init; }
+        public required Button Settings { get; init; }
+    }
+
+    public static Parts Build(Ui canvas, Action openSettings)
+    {
+        var root = canvas.Child("hud").Fill();
+
+        // Floating score texts go under everything else of the HUD.
+        var scoreTexts = root.Child("ball-score-texts").Fill();
+
+        // ---- top bar: coins and settings
+        var coinPill = root.Child("coin-pill").Corner(TextAnchor.UpperLeft, 40, 44, 300, 96)
+            .Panel(Theme.Pill, Theme.PillRadius).Shadow(6, 0.3f);
+        var coinIcon = coinPill.Child("coin-icon").Corner(TextAnchor.MiddleLeft, 14, 0, 72, 72).Picture(Theme.Coin);
+        var coins = coinPill.Child("coins").Fill(left: 100, right: 24).Label("0", 52, Theme.Gold, TextAnchor.MiddleLeft);
+
+        var settings = root.Child("settings-button").Corner(TextAnchor.UpperRight, 40, 40, 104, 104)
+            .Panel(Theme.Pill, 52f).Shadow(6, 0.3f).Button(openSettings);
+        settings.Child("gear").Inset(22).Picture(Theme.Gear, Theme.TextSoft);
+
+        // ---- level caption and notches
+        var levelUi = root.Child("level-ui").Fill();
+        var levelNumber = levelUi.Child("level-number").Top(168, 900, 120)
+            .Label("LEVEL 1", 96, Theme.Text).Outline(4f, 0.35f).Shadow(6f, 0.35f);
+        var notches = levelUi.Child("level-notches").Top(300, 900, 44).Row(18);
+
+        var scorePill = levelUi.Child("score-pill").Corner(TextAnchor.LowerLeft, 40, 56, 480, 108)
+            .Panel(Theme.Pill, Theme.PillRadius).Shadow(6, 0.3f);
+        var score = scorePill.Child("score").Fill(left: 36, right: 24).Label("SCORE: 0", 46, Theme.Text, TextAnchor.MiddleLeft);
+
+        // ---- speed run: countdown in the middle, time where the caption is
+        var speedUi = root.Child("speed-run-ui").Fill();
+        var levelTime = speedUi.Child("level-time").Top(168, 900, 120).Label("0.00", 96, Theme.Text).Outline(4f, 0.35f);
+        var countDown = speedUi.Child("count-down").Anchor(0.5f, 0.5f).Size(600, 300).Label("", 220, Theme.Text).Outline(6f, 0.5f);
+        speedUi.Active(false);
+
+        var ballsPill = root.Child("balls-pill").Corner(TextAnchor.LowerRight, 40, 56, 480, 108)
+            .Panel(Theme.Pill, Theme.PillRadius).Shadow(6, 0.3f);
+        var ballsLeft = ballsPill.Child("balls-left").Fill(left: 24, right: 36).Label("BALLS LEFT: 0", 46, Theme.Text, TextAnchor.MiddleRight);
+
+        coinPill.Object.AddComponent<CoinCounter>().Bind(coins.Get<Text>(), coinIcon.Object);
+
+        return new Parts
+        {
+            Root = root,
+            LevelNumber = levelNumber.Get<Text>(),
+            Score = score.Get<Text>(),
+            BallsLeft = ballsLeft.Get<Text>(),
+            ScoreTexts = scoreTexts.Rect,
+            Notches = notches.Rect,
+            LevelUi = levelUi.Object,
+            SpeedRunUi = speedUi.Object,
+            CountDown = countDown.Get<Text>(),
+            LevelTime = levelTime.Get<Text>(),
+            CoinIcon = coinIcon.Object,
+            Coins = coins.Get<Text>(),
+            Settings = settings.Get<Button>(),
+        };
+    }
+}
+
+/// <summary>
+/// The coin balance of the HUD. It follows the controller's balance: a rise is counted up while
+/// the flying coins arrive (they leave about a second after the claim), a fall shows at once; the
+/// icon gives a little bounce as the count moves.
+/// </summary>
+internal sealed class CoinCounter : Component
+{
+    /// <summary>Seconds from a rise to the first coins landing, and the time the count takes to catch up.</summary>
+    public float countDelay = 1.05f, countDuration = 0.6f;
+
+    Text? label;
+    SceneObject? icon;
+    GameManager? game;
+    int shown, from, target;
+    float sinceChange = float.PositiveInfinity;
+    Action? changed;
+
+    /// <summary>The balance as it reads now.</summary>
+    public int Shown => shown;
+
+    public void Bind(Text text, SceneObject coinIcon)
+    {
+        label = text;
+        icon = coinIcon;
+    }
+
+    protected override void OnStart()
+    {
+        game = GameManager.Instance;
+        shown = target = game?.Coins ?? 0;
+        Show();
+        if (game != null)
+        {
+            changed ??= OnCoinsChanged;
+            game.OnCoinsChanged += changed;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (game != null && changed != null) game.OnCoinsChanged -= changed;
+    }
+
+    void OnCoinsChanged()
+    {
+        if (game == null) return;
+        int now = game.Coins;
+        if (now < target)
+        {
+            // Spending shows at once.
+            shown = target = now;
+            sinceChange = float.PositiveInfinity;
+            Show();
+            return;
+        }
+        from = shown;
+        target = now;
+        sinceChange = 0f;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (shown == target || float.IsPositiveInfinity(sinceChange)) return;
+        sinceChange += Time.DeltaTime;
+        float t = (sinceChange - countDelay) / countDuration;
+        if (t <= 0f) return;
+        int next = t >= 1f ? target : from + (int)MathF.Round((target - from) * t);
+        if (next == shown) return;
+        shown = next;
+        Show();
+        if (icon != null)
+        {
+            float bounce = 1f + 0.18f * MathF.Sin(Math.Clamp(t, 0f, 1f) * MathF.PI);
+            icon.Transform.LocalScale = new System.Numerics.Vector3(bounce, bounce, 1f);
+        }
+        if (shown == target && icon != null) icon.Transform.LocalScale = System.Numerics.Vector3.One;
+    }
+
+    void Show()
+    {
+        if (label != null) label.Value = shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,70 @@
+using Corvane;
+using Corvane.Zantho;
+using Quorbit.Engine;
+using Quorbit.Engine.UI;
+
+namespace Quorbit.App;
+
+/// <summary>
+/// The settings popup: a card with two rows, music and sound effects, each with a sliding
+/// switch, and a button that closes it. The back key closes it too.
+/// </summary>
+internal static class SettingsPopupLayout
+{
+    public static SettingsPopup Build(Ui popups)
+    {
+        var root = popups.Child("settings-popup").Fill();
+        var popup = root.Object.AddComponent<SettingsPopup>();
+        root.Child("dim").Fill().Panel(Theme.Dim, 0, raycast: true).Button(() => popup.Hide(true));
+
+        var card = root.Child("card").Anchor(0.5f, 0.5f).Size(820, 700)
+            .Panel(Theme.Card, Theme.CardRadius, raycast: true).Shadow(14, 0.45f);
+        card.Child("title").Top(60, 700, 110).Label("SETTINGS", 84, Theme.Text).Shadow(5, 0.35f);
+
+        var music = Row(card, "music", "MUSIC", top: 210);
+        var sound = Row(card, "sound-effects", "SOUND EFFECTS", top: 350);
+
+        var done = card.Child("done-button").Top(520, 420, 130);
+        done.Child("lip").Fill(bottom: -10).Panel(new Color(0f, 0f, 0.05f, 0.35f), Theme.ButtonRadius);
+        var bkg = done.Child("Bkg").Fill().Panel(Theme.Accent, Theme.ButtonRadius, raycast: true);
+        done.Child("caption").Fill().Label("DONE", 60, Theme.Text).Shadow(4, 0.3f);
+        var button = done.Object.AddComponent<Button>();
+        button.TargetGraphic = bkg.Get<Image>();
+        button.Colors = Theme.ButtonTints;
+        button.OnClick.AddListener(() => popup.Hide(false));
+        done.ClickSound();
+
+        popup.animType = Popup.AnimType.Zoom;
+        popup.animDuration = 0.3f;
+        popup.animCurve = LevelCompletePopupLayout.Overshoot;
+        popup.animContainer = card.Rect;
+        popup.canAndroidBackClosePopup = true;
+        popup.musicToggle = music;
+        popup.soundToggle = sound;
+
+        root.Active(false);
+        return popup;
+    }
+
+    /// <summary>A row of the card: the caption on the left, the switch on the right.</summary>
+    static ToggleSlider Row(Ui card, string name, string caption, float top)
+    {
+        var row = card.Child(name).Top(top, 700, 120).Panel(Theme.CardInset, 40);
+        row.Child("caption").Fill(left: 40, right: 240).Label(caption, 52, Theme.TextSoft, TextAnchor.MiddleLeft);
+        var track = row.Child(name + "-switch").Corner(TextAnchor.MiddleRight, 36, 0, 170, 84)
+            .Panel(Theme.TextDim, 42, raycast: true);
+        var knob = track.Child("knob").Anchor(0.5f, 0.5f).Size(68, 68).Panel(Color.White, 34).Shadow(4, 0.35f);
+        var slider = track.Object.AddComponent<ToggleSlider>();
+        slider.handle = knob.Rect;
+        slider.track = track.Get<Image>();
+        slider.offPositionX = -43f;
+        slider.onPositionX = 43f;
+        slider.offColor = Theme.TextDim;
+        slider.onColor = Theme.Accent;
+        var toggle = track.Object.AddComponent<Toggle>();
+        toggle.TargetGraphic = track.Get<Image>();
+        toggle.Transition = Transition.None;
+        track.ClickSound();
+        return slider;
+    }
+}
