@@ -78,6 +78,7 @@ public sealed unsafe class UiRenderer : IDisposable
         var comps = o.components;
         RectMask? mask = null;
         RectTransform? rt = null;
+        bool hasGraphic = false;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -85,14 +86,17 @@ public sealed unsafe class UiRenderer : IDisposable
             if (c is RectTransform r) rt ??= r;
             else if (c is CanvasGroup g) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
             else if (c is RectMask m) mask = m;
+            else if (c is Graphic) hasGraphic = true;
         }
         if (alpha <= 0.002f) return;
 
         var childClip = clip;
-        if (rt != null)
+        bool hideOwn = mask is Mask { ShowMaskGraphic: false };
+        // Containers with nothing to draw and no clip of their own (list placeholders, layout
+        // rows) need no mapping to the screen: their children map themselves.
+        if (rt != null && (hasGraphic && !hideOwn || mask != null))
         {
             var affine = Affine.Of(rt.Transform.LocalToWorld, this);
-            bool hideOwn = mask is Mask { ShowMaskGraphic: false };
             for (int i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];

@@ -47,6 +47,7 @@ public sealed class SceneObject
         if (list == null) return;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        UI.LayoutRebuilder.ChildListChanged(Parent);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -92,6 +93,7 @@ public sealed class SceneObject
         if (component.Owner != null) throw new InvalidOperationException("A component belongs to one object.");
         component.Owner = this;
         components.Add(component);
+        if (component is UI.RectTransform rect) rect.Attached();
         if (activeInHierarchy) component.Awaken();
         return component;
     }
@@ -181,6 +183,8 @@ public sealed class SceneObject
             worldScale = Transform.LossyScale;
         }
 
+        var oldParent = Parent;
+        var oldScene = Scene;
         if (Parent != null) Parent.children.Remove(this);
         else Scene?.RootList.Remove(this);
 
@@ -202,6 +206,12 @@ public sealed class SceneObject
             Transform.Rotation = worldRot;
             Transform.Position = worldPos;
         }
+        // The rectangles (this one, or the whole subtree when it just joined a running scene) and
+        // the layouts of both parents follow.
+        if (newScene is { IsRunning: true } && oldScene != newScene) UI.RectTransform.MarkTreeDirty(this);
+        else GetComponent<UI.RectTransform>()?.ParentChanged();
+        UI.LayoutRebuilder.ChildListChanged(oldParent);
+        if (parent != oldParent) UI.LayoutRebuilder.ChildListChanged(parent);
         RefreshActive();
     }
 
@@ -217,6 +227,7 @@ public sealed class SceneObject
     {
         if (activeSelf == value) return;
         activeSelf = value;
+        UI.LayoutRebuilder.ChildListChanged(Parent);
         RefreshActive();
     }
 
@@ -279,9 +290,11 @@ public sealed class SceneObject
         if (IsDestroyed) return;
         Deactivate();
         DestroyTree();
+        var oldParent = Parent;
         if (Parent != null) Parent.children.Remove(this);
         else Scene?.RootList.Remove(this);
         Parent = null;
+        UI.LayoutRebuilder.ChildListChanged(oldParent);
         SetSceneRecursive(null);
     }
 

@@ -105,7 +105,11 @@ public sealed class Canvas : Component
             scaleFactor = ComputeScaleFactor(screen, ReferenceResolution, MatchWidthOrHeight);
         var newSize = screen / scaleFactor;
         var rt = RectTransform;
-        rt.rootCanvas = this;
+        if (rt.rootCanvas != this)
+        {
+            rt.rootCanvas = this;
+            rt.RootSizeChanged();
+        }
         if (newSize != canvasSize)
         {
             canvasSize = newSize;

@@ -34,6 +34,10 @@ public sealed class EventRouter : ISceneSystem
     Graphic? lastHit;
     int lastRayFrame = -100;
     Component? focused;
+    // A walk over every rectangle: at the first update, and when a canvas joins. Otherwise
+    // rectangles are brought up to date only where something changed.
+    bool fullSync = true;
+    int fontGeneration = Font.MetricsGeneration;
 
     EventRouter(Scene scene) { this.scene = scene; }
 
@@ -88,7 +92,11 @@ public sealed class EventRouter : ISceneSystem
 
     // ---------------------------------------------------------------- registration
 
-    internal void Register(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
+    internal void Register(Canvas c)
+    {
+        if (!canvases.Contains(c)) canvases.Add(c);
+        fullSync = true;
+    }
     internal void Unregister(Canvas c) => canvases.Remove(c);
     internal void RegisterLayout(LayoutGroup g) { if (!layoutGroups.Contains(g)) layoutGroups.Add(g); }
     internal void UnregisterLayout(LayoutGroup g) => layoutGroups.Remove(g);
@@ -100,40 +108,49 @@ public sealed class EventRouter : ISceneSystem
     public void BeforeUpdate(Scene s)
     {
         current = this;
-        UpdateCanvases(poll: true);
+        UpdateCanvases();
         RoutePointer();
     }
 
-    public void AfterUpdate(Scene s) => UpdateCanvases(poll: true);
-
-    /// <summary>Fits canvases to the window, rebuilds dirty layouts and brings every rectangle up to date.</summary>
-    public void UpdateCanvases() => UpdateCanvases(poll: false);
+    public void AfterUpdate(Scene s) => UpdateCanvases();
 
     /// <summary>
-    /// With <paramref name="poll"/>, layouts also check whether their children changed (the frame's
-    /// two regular updates do); otherwise only layouts marked dirty are rebuilt.
+    /// Fits canvases to the window, rebuilds the layouts marked dirty and brings the rectangles
+    /// that changed up to date. Costs what changed since the last call: cheap to repeat.
     /// </summary>
-    void UpdateCanvases(bool poll)
+    public void UpdateCanvases()
     {
         SortCanvases();
         foreach (var c in sorted) c.UpdatePlacement();
-        RebuildDirtyLayouts(poll);
-        foreach (var c in sorted) SyncTree(c.Owner);
+        if (fontGeneration != Font.MetricsGeneration)
+        {
+            // Text measures differently now: everything that sizes by it lays out again.
+            fontGeneration = Font.MetricsGeneration;
+            foreach (var g in layoutGroups) LayoutRebuilder.MarkLayoutForRebuild(g.RectTransform);
+            foreach (var f in fitters) LayoutRebuilder.MarkLayoutForRebuild(f.RectTransform);
+        }
+        if (fullSync)
+        {
+            fullSync = false;
+            foreach (var c in sorted) SyncTree(c.Owner);
+        }
+        RectTransform.SyncPending();
+        RebuildDirtyLayouts();
+        RectTransform.SyncPending();
     }
 
+    /// <summary>Every rectangle below an object, inactive ones too (they may be switched on later without changing).</summary>
     static void SyncTree(SceneObject o)
     {
         var comps = o.components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is RectTransform rt) { if (!rt.IsDestroyed) rt.SyncAfterParent(); break; }
         var children = o.ChildList;
-        for (int i = 0; i < children.Count; i++)
-            if (children[i].ActiveSelf) SyncTree(children[i]);
+        for (int i = 0; i < children.Count; i++) SyncTree(children[i]);
     }
 
-    internal void RebuildDirtyLayouts(bool poll = false)
+    internal void RebuildDirtyLayouts()
     {
-        if (poll) PollLayouts();
         if (dirtyLayouts.Count == 0) return;
         rebuildBatch.Clear();
         rebuildBatch.AddRange(dirtyLayouts);
@@ -141,22 +158,6 @@ public sealed class EventRouter : ISceneSystem
         foreach (var rect in rebuildBatch)
             if (Component.Alive(rect) && rect.Owner.ActiveInHierarchy) LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
         rebuildBatch.Clear();
-        // Rebuilding resized children; remember the results so that they do not count as changes.
-        foreach (var g in layoutGroups) if (g.Owner.ActiveInHierarchy) g.RememberChildren();
-        foreach (var f in fitters) if (f.Owner.ActiveInHierarchy) f.signature = f.ComputeSignature();
-        dirtyLayouts.Clear();
-    }
-
-    void PollLayouts()
-    {
-        foreach (var g in layoutGroups)
-            if (g.Owner.ActiveInHierarchy && g.ChildrenChanged()) LayoutRebuilder.MarkLayoutForRebuild(g.RectTransform);
-        foreach (var f in fitters)
-        {
-            if (!f.Owner.ActiveInHierarchy) continue;
-            long sig = f.ComputeSignature();
-            if (sig != f.signature) { f.signature = sig; LayoutRebuilder.MarkLayoutForRebuild(f.RectTransform); }
-        }
     }
 
     void SortCanvases()

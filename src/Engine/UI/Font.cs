@@ -53,8 +53,11 @@ public sealed class Font
     public IFontMetrics Metrics
     {
         get => metrics;
-        set { metrics = value ?? FixedAdvanceFontMetrics.Instance; Version++; }
+        set { metrics = value ?? FixedAdvanceFontMetrics.Instance; Version++; MetricsGeneration++; }
     }
+
+    /// <summary>Grows whenever any font's metrics are replaced (layouts that size by text run again).</summary>
+    internal static int MetricsGeneration { get; private set; }
 
     public static IReadOnlyList<Font> All { get { lock (all) return all.ToArray(); } }
 

@@ -40,7 +40,7 @@ public sealed class Image : Graphic, ILayoutElement
         set => Sprite = value == null ? null : Sprite.Create(value);
     }
 
-    public ImageType Type { get => type; set { type = value; MarkChanged(); } }
+    public ImageType Type { get => type; set { if (type == value) return; type = value; MarkLayoutDirty(); } }
     public FillMethod FillMethod { get => fillMethod; set { fillMethod = value; MarkChanged(); } }
     /// <summary>Fraction shown by a filled image, 0..1.</summary>
     public float FillAmount { get => fillAmount; set { fillAmount = Math.Clamp(value, 0f, 1f); MarkChanged(); } }
@@ -53,7 +53,7 @@ public sealed class Image : Graphic, ILayoutElement
     /// <summary>Radius of rounded corners of a solid image, in canvas units.</summary>
     public float CornerRadius { get => cornerRadius; set { cornerRadius = MathF.Max(0, value); MarkChanged(); } }
     /// <summary>Sprite pixels per canvas unit for the borders of a sliced image.</summary>
-    public float PixelsPerUnitMultiplier { get => pixelsPerUnitMultiplier; set { pixelsPerUnitMultiplier = MathF.Max(1e-3f, value); MarkChanged(); } }
+    public float PixelsPerUnitMultiplier { get => pixelsPerUnitMultiplier; set { pixelsPerUnitMultiplier = MathF.Max(1e-3f, value); MarkLayoutDirty(); } }
 
     /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
     public void SetNativeSize()

@@ -104,9 +104,10 @@ public static class LayoutUtility
 }
 
 /// <summary>
-/// Arranges the active children of an element. Groups rebuild lazily: a change to their
-/// settings, their children (added, removed, switched on or off, reordered, resized) or their
-/// own size marks them, and the next canvas update lays them out again.
+/// Arranges the active children of an element. Groups rebuild lazily and only when told: a
+/// change to their settings, their children (added, removed, switched on or off, reordered,
+/// resized) or their own size marks them, and the next canvas update lays them out again.
+/// Nothing is compared per frame.
 /// </summary>
 public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
 {
@@ -195,46 +196,6 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     {
         Scene?.GetSystem<EventRouter>()?.UnregisterLayout(this);
         if (Owner.Parent?.GetComponent<RectTransform>() is { } parent) LayoutRebuilder.MarkLayoutForRebuild(parent);
-    }
-
-    // What the group last laid out: its size and its children in order, with their active flags.
-    SceneObject?[] seenChildren = Array.Empty<SceneObject?>();
-    bool[] seenActive = Array.Empty<bool>();
-    int seenCount = -1;
-    Vector2 seenSize;
-
-    /// <summary>
-    /// Whether the group's own size or its children (added, removed, reordered, switched on or
-    /// off) changed since it last looked. Sizes set on a child from outside mark the group
-    /// directly, as do text, layout element and nested layout changes.
-    /// </summary>
-    internal bool ChildrenChanged()
-    {
-        var list = Owner.ChildList;
-        bool changed = list.Count != seenCount || RectTransform.Rect.Size != seenSize;
-        for (int i = 0; !changed && i < list.Count; i++)
-            changed = list[i] != seenChildren[i] || list[i].ActiveSelf != seenActive[i];
-        if (changed) RememberChildren();
-        return changed;
-    }
-
-    internal void RememberChildren()
-    {
-        var list = Owner.ChildList;
-        if (seenChildren.Length < list.Count)
-        {
-            int n = Math.Max(list.Count, seenChildren.Length * 2);
-            seenChildren = new SceneObject?[n];
-            seenActive = new bool[n];
-        }
-        for (int i = 0; i < list.Count; i++)
-        {
-            seenChildren[i] = list[i];
-            seenActive[i] = list[i].ActiveSelf;
-        }
-        for (int i = list.Count; i < seenCount && i < seenChildren.Length; i++) seenChildren[i] = null;
-        seenCount = list.Count;
-        seenSize = RectTransform.Rect.Size;
     }
 }
 
@@ -502,7 +463,6 @@ public sealed class ContentSizeFitter : Component, ILayoutSelfController
 {
     FitMode horizontal, vertical;
     RectTransform? rect;
-    internal long signature;
 
     public FitMode HorizontalFit { get => horizontal; set { horizontal = value; SetDirty(); } }
     public FitMode VerticalFit { get => vertical; set { vertical = value; SetDirty(); } }
@@ -531,18 +491,4 @@ public sealed class ContentSizeFitter : Component, ILayoutSelfController
     }
 
     protected override void OnDisabled() => Scene?.GetSystem<EventRouter>()?.UnregisterFitter(this);
-
-    internal long ComputeSignature()
-    {
-        var rt = RectTransform;
-        unchecked
-        {
-            long h = 17;
-            h = h * 31 + LayoutUtility.GetPreferredWidth(rt).GetHashCode();
-            h = h * 31 + LayoutUtility.GetPreferredHeight(rt).GetHashCode();
-            h = h * 31 + LayoutUtility.GetMinWidth(rt).GetHashCode();
-            h = h * 31 + LayoutUtility.GetMinHeight(rt).GetHashCode();
-            return h;
-        }
-    }
 }

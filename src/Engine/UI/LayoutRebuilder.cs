@@ -52,6 +52,27 @@ public static class LayoutRebuilder
         if (parent.GetComponent<RectTransform>() is { } rect) MarkLayoutForRebuild(rect);
     }
 
+    /// <summary>
+    /// An object's children were added, removed, reordered or switched on or off: a layout group
+    /// on it lays them out again.
+    /// </summary>
+    internal static void ChildListChanged(SceneObject? parent)
+    {
+        if (parent == null || parent.IsDestroyed || !HasActiveGroup(parent)) return;
+        if (parent.GetComponent<RectTransform>() is { } rect) MarkLayoutForRebuild(rect);
+    }
+
+    /// <summary>An element's own size changed (its parent resized it): a layout group or size fitter on it runs again.</summary>
+    internal static void OwnSizeChanged(RectTransform rect)
+    {
+        foreach (var c in rect.Owner.Components.Fast())
+            if ((c is LayoutGroup || c is ContentSizeFitter) && !c.IsDestroyed && c.Enabled)
+            {
+                MarkLayoutForRebuild(rect);
+                return;
+            }
+    }
+
     /// <summary>Rebuilds the layouts marked in a scene (done by every canvas update anyway).</summary>
     public static void RebuildDirty(Scene? scene)
     {

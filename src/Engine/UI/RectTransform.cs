@@ -16,8 +16,12 @@ namespace Quorbit.Engine.UI;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    /// <summary>Bumped by every change that may alter any element's size.</summary>
-    internal static int generation = 1;
+    /// <summary>
+    /// Rectangles of running scenes waiting to be brought up to date: the UI system's update
+    /// brings them (and whatever they mark in turn) up to date once per frame, so a frame costs
+    /// what changed, not the size of the tree. Main thread of each scene only.
+    /// </summary>
+    [ThreadStatic] static List<RectTransform>? pending;
 
     Vector2 anchorMin = new(0.5f), anchorMax = new(0.5f), pivot = new(0.5f);
     Vector2 anchoredPosition, sizeDelta = new(100, 100);
@@ -26,12 +30,13 @@ public sealed class RectTransform : Component
     Vector2 size;
     Vector2 writtenLocal;
     bool hasWritten;
-    int syncGeneration = -1;
+    // Dirty: the size or the anchor reference may be stale (own settings, parent, parent's size or
+    // pivot, canvas size changed). A clean element can still be stale through a dirty parent
+    // further up, which is why reads look up the chain.
+    bool dirty = true, queued;
     RectTransform? parentRect;
     SceneObject? resolvedParent;
     internal Canvas? rootCanvas; // set when this element carries a root canvas that sizes it
-
-    public RectTransform() { generation++; }
 
     public Vector2 AnchorMin
     {
@@ -48,7 +53,15 @@ public sealed class RectTransform : Component
     public Vector2 Pivot
     {
         get => pivot;
-        set { if (pivot == value) return; Sync(); pivot = value; SizeChanged(); }
+        set
+        {
+            if (pivot == value) return;
+            Sync();
+            pivot = value;
+            SizeChanged();
+            // The children's anchor references move with the pivot even when the size stays.
+            SyncChildren();
+        }
     }
 
     /// <summary>The pivot's offset from the anchor reference point (the anchors' rectangle at the pivot's fraction).</summary>
@@ -186,9 +199,70 @@ public sealed class RectTransform : Component
         SyncSlow();
     }
 
+    /// <summary>Brings every rectangle marked since the last call up to date (the UI system's one pass per frame).</summary>
+    internal static void SyncPending()
+    {
+        var list = pending;
+        if (list == null) return;
+        // Bringing one up to date may mark its children: they join the end of the list.
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            r.queued = false;
+            if (r.Owner != null && !r.IsDestroyed) r.Sync();
+        }
+        list.Clear();
+    }
+
+    /// <summary>The element's size or anchor reference may have changed; the next pass (or read) recomputes it.</summary>
+    internal void MarkDirty()
+    {
+        dirty = true;
+        if (queued || Owner?.Scene is not { IsRunning: true }) return;
+        queued = true;
+        (pending ??= new List<RectTransform>()).Add(this);
+    }
+
+    /// <summary>The children are placed relative to this element's size and pivot: they recompute.</summary>
+    void MarkChildrenDirty()
+    {
+        if (Owner == null) return;
+        var children = Owner.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            children[i].GetComponent<RectTransform>()?.MarkDirty();
+    }
+
+    /// <summary>Children's positions and sizes depend on this element's size and pivot: bring them along at once.</summary>
+    void SyncChildren()
+    {
+        var children = Owner.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].GetComponent<RectTransform>() is { } child)
+            {
+                child.dirty = true;
+                child.Sync();
+            }
+    }
+
+    /// <summary>Marks every rectangle of a subtree (it just joined a running scene).</summary>
+    internal static void MarkTreeDirty(SceneObject o)
+    {
+        o.GetComponent<RectTransform>()?.MarkDirty();
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) MarkTreeDirty(children[i]);
+    }
+
+    /// <summary>Called by the object when it moved under another parent.</summary>
+    internal void ParentChanged() => MarkDirty();
+
+    /// <summary>Called by the object when this rectangle was added to it: children already there now sit in it.</summary>
+    internal void Attached() => MarkChildrenDirty();
+
+    protected override void OnDestroyed() => MarkChildrenDirty();
+
     bool FreshSelf()
     {
-        if (syncGeneration != generation || resolvedParent != Owner.Parent) return false;
+        if (dirty || resolvedParent != Owner.Parent) return false;
         if (parentRect != null && parentRect.IsDestroyed) return false;
         if (rootCanvas != null) return true;
         var local = Transform.LocalPosition;
@@ -206,12 +280,8 @@ public sealed class RectTransform : Component
     {
         var parentObject = Owner.Parent;
         var parent = parentObject?.GetComponent<RectTransform>();
-        if (parentObject != resolvedParent || parent != parentRect)
-        {
-            resolvedParent = parentObject;
-            parentRect = parent;
-            generation++;
-        }
+        resolvedParent = parentObject;
+        parentRect = parent;
         parent?.Sync();
         var oldSize = size;
 
@@ -233,16 +303,13 @@ public sealed class RectTransform : Component
             writtenLocal = want;
             hasWritten = true;
         }
-        syncGeneration = generation;
-        if (size != oldSize) SyncChildren();
-    }
-
-    /// <summary>Children's positions depend on this element's size and pivot: bring them along at once.</summary>
-    void SyncChildren()
-    {
-        var children = Owner.Children;
-        for (int i = 0; i < children.Count; i++)
-            children[i].GetComponent<RectTransform>()?.Sync();
+        dirty = false;
+        if (size != oldSize)
+        {
+            SyncChildren();
+            // A layout group or size fitter on this element lays out again at its new size.
+            if (!LayoutRebuilder.Rebuilding) LayoutRebuilder.OwnSizeChanged(this);
+        }
     }
 
     Vector2 AnchorReference(RectTransform? parent)
@@ -266,14 +333,13 @@ public sealed class RectTransform : Component
 
     void SizeChanged()
     {
-        generation++;
+        dirty = true;
         Sync();
-        SyncChildren();
         LayoutRebuilder.ChildRectChanged(this);
     }
 
-    /// <summary>Called by a root canvas when its size in canvas units changes.</summary>
-    internal void RootSizeChanged() => generation++;
+    /// <summary>Called by a root canvas when its size in canvas units changes, or when it starts sizing this element.</summary>
+    internal void RootSizeChanged() => MarkDirty();
 
     public override string ToString() => $"{Name} rect {Rect}";
 }
