@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Quorbit.Engine.Desktop;
 using Xunit.Abstractions;
 
 namespace Quorbit.App.Tests;
@@ -26,11 +25,11 @@ public sealed class WindowTests(ITestOutputHelper output)
         Assert.True(File.Exists(Path.Combine(data, "save.json")), "closing did not save\n" + run);
         var image = PngImage.Load(shot);
         Assert.Equal((width, height), (image.Width, image.Height));
-        // Nothing is in the scene yet: every pixel is the background, which also shows that the
-        // picture is the drawn frame and not an empty or stale buffer.
-        var bg = DesktopHost.Background;
-        var stray = FirstPixelOtherThan(image, (bg.R, bg.G, bg.B, 255));
-        Assert.True(stray == null, $"pixel {stray} differs from the background {bg}");
+        // The drawn game, not an empty or stale buffer: the picture holds many colours (the
+        // background gradient, the maze, the HUD), and its corners are opaque.
+        Assert.True(DistinctColours(image) > 50, "the screenshot looks blank");
+        Assert.Equal(255, image[0, 0].A);
+        Assert.Equal(255, image[width - 1, height - 1].A);
 
         var firstFrame = Regex.Match(run.Stderr, @"First frame presented (\d+) ms after process start");
         Assert.True(firstFrame.Success, run.ToString());
@@ -63,11 +62,12 @@ public sealed class WindowTests(ITestOutputHelper output)
         Assert.Contains("Could not open the window: no X display", run.Stderr);
     }
 
-    static (int X, int Y, (byte, byte, byte, byte) Colour)? FirstPixelOtherThan(PngImage image, (byte, byte, byte, byte) colour)
+    static int DistinctColours(PngImage image)
     {
-        for (int y = 0; y < image.Height; y++)
-            for (int x = 0; x < image.Width; x++)
-                if (image[x, y] != colour) return (x, y, image[x, y]);
-        return null;
+        var seen = new HashSet<(byte, byte, byte, byte)>();
+        for (int y = 0; y < image.Height; y += 3)
+            for (int x = 0; x < image.Width; x += 3)
+                seen.Add(image[x, y]);
+        return seen.Count;
     }
 }
