@@ -62,6 +62,26 @@ internal sealed unsafe class UiAtlas : IDisposable
     }
 
     public uint TextureId { get; private set; }
+
+    /// <summary>
+    /// Whether the texture is sampled smoothly (bilinear) or sharply (nearest texel). Sharp is
+    /// exact for what the UI draws at rest (glyphs on whole pixels, the white block, corners
+    /// from a shrunk disc) and costs a software renderer much less per pixel; stretched glyphs
+    /// and enlarged corners want smooth. Flush what is batched before changing it.
+    /// </summary>
+    public bool Smooth
+    {
+        get => smooth;
+        set
+        {
+            if (smooth == value) return;
+            smooth = value;
+            int filter = value ? Rlgl.TEXTURE_FILTER_LINEAR : Rlgl.TEXTURE_FILTER_NEAREST;
+            Rlgl.TextureParameters(TextureId, Rlgl.TEXTURE_MIN_FILTER, filter);
+            Rlgl.TextureParameters(TextureId, Rlgl.TEXTURE_MAG_FILTER, filter);
+        }
+    }
+    bool smooth = true;
     public float WhiteU { get; }
     public float WhiteV { get; }
     public float DiscU0 { get; }

@@ -205,9 +205,11 @@ public sealed unsafe class UiRenderer : IDisposable
             if (image.CornerRadius > 0 && image.Type != ImageType.Filled)
             {
                 float radius = MathF.Min(image.CornerRadius, MathF.Min(r.Width, r.Height) * 0.5f);
+                // The disc shrunk to less than half its size looks the same sampled sharply.
+                AtlasSmooth(radius * a.Scale * 2f > UiAtlas.DiscRadius);
                 var ua = atlas;
                 NineSlice(tex, a, r, new Vector4(radius), ua.DiscU0, ua.DiscV0, ua.DiscU1, ua.DiscV1,
-                    ua.DiscUc, ua.DiscVc, ua.DiscUc, ua.DiscVc, true, cr, cg, cb, ca);
+                    ua.DiscUc, ua.DiscVc, ua.DiscUc, ua.DiscVc, image.FillCenter, cr, cg, cb, ca);
                 return;
             }
             u0 = u1 = atlas.WhiteU;
@@ -366,6 +368,8 @@ public sealed unsafe class UiRenderer : IDisposable
         bool crisp = upright && MathF.Abs(unitScale * unitsPerPixel - 1f) < 0.02f;
 
         var lines = text.Lines;
+        // Glyphs on whole pixels are sampled sharply; stretched ones (an animation) smoothly.
+        AtlasSmooth(!crisp);
         if (focusedField && field!.HasSelection) DrawSelection(text, field, a, textClip, alpha);
         UseClip(textClip);
         for (int li = 0; li < lines.Count; li++)
@@ -457,6 +461,15 @@ public sealed unsafe class UiRenderer : IDisposable
         Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         scissor = clip;
         scissorOn = true;
+    }
+
+    /// <summary>Sets how the atlas is sampled, drawing what is batched first when that changes.</summary>
+    void AtlasSmooth(bool smooth)
+    {
+        if (atlas!.Smooth == smooth) return;
+        EndDraw();
+        Rlgl.DrawRenderBatchActive();
+        atlas.Smooth = smooth;
     }
 
     /// <summary>Counts the draw in progress as finished (the batch is about to be flushed).</summary>

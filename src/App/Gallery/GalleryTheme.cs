@@ -33,8 +33,10 @@ internal static class GalleryTheme
     public static UiNode Card(SceneObject parent, string name, float top, float height, string title)
     {
         var holder = UiNode.Create(name, parent).Band(top, height, 40, 40);
-        holder.Child("shadow").Fill(0, 0, 10, -10).Image(Shadow, 44);
-        holder.Child("edge").Fill(-2, -2, -2, -2).Image(CardEdge, 46);
+        // Under the face only the rims of the shadow and the edge show: their middles are not drawn
+        // (the face lets a tenth through, which on the dark backdrop is below one colour step).
+        holder.Child("shadow").Fill(0, 0, 10, -10).Image(Shadow, 44).Get<Image>().FillCenter = false;
+        holder.Child("edge").Fill(-2, -2, -2, -2).Image(CardEdge, 46).Get<Image>().FillCenter = false;
         var face = holder.Child("face").Fill().Image(CardFace, 44);
         face.Child("title").Band(26, 56, 44, 44).Label(title, 42, Ink, TextAnchor.MiddleLeft, bold: true);
         return face;

@@ -47,7 +47,11 @@ public sealed class Image : Graphic, ILayoutElement
     /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial: 0 bottom, 1 right, 2 top, 3 left.</summary>
     public int FillOrigin { get => fillOrigin; set { fillOrigin = value; MarkChanged(); } }
     public bool FillClockwise { get => fillClockwise; set { fillClockwise = value; MarkChanged(); } }
-    /// <summary>Whether a sliced image draws its middle part.</summary>
+    /// <summary>
+    /// Whether a sliced image, or a solid one with rounded corners, draws its middle part (without
+    /// it, a frame as wide as the borders or the corner radius: a shadow under an opaque panel
+    /// then costs only its rim).
+    /// </summary>
     public bool FillCenter { get => fillCenter; set { fillCenter = value; MarkChanged(); } }
     public bool PreserveAspect { get => preserveAspect; set { preserveAspect = value; MarkChanged(); } }
     /// <summary>Radius of rounded corners of a solid image, in canvas units.</summary>

@@ -195,4 +195,58 @@ public class LayoutDirtyTests
         ui.Host.Step();
         Assert.Equal(before - 40, Top(after), 3);
     }
+
+    /// <summary>Counts the layout passes that reach the object it sits on.</summary>
+    sealed class LayoutProbe : Component, ILayoutController
+    {
+        public int Runs;
+        public void SetLayoutHorizontal() => Runs++;
+        public void SetLayoutVertical() { }
+    }
+
+    [Fact]
+    public void LayoutsRunOnlyWhenSomethingTheyDependOnChanged()
+    {
+        var ui = new UiFixture();
+        var holder = UiFixture.Element(ui.Root, "holder", Vector2.Zero, new Vector2(400, 1000));
+        var box = UiFixture.Element(holder, "box", Vector2.Zero, Vector2.Zero);
+        box.Stretch();
+        box.Pivot = new Vector2(0.5f, 1);
+        var group = box.Owner.AddComponent<VerticalLayoutGroup>();
+        group.ChildControlHeight = false;
+        group.ChildForceExpandHeight = false;
+        var probe = box.Owner.AddComponent<LayoutProbe>();
+        var rows = Enumerable.Range(0, 3).Select(i => UiFixture.Element(box, "row" + i, Vector2.Zero, new Vector2(0, 100))).ToArray();
+        var label = rows[2].Owner.AddComponent<Text>();
+        ui.Host.Step();
+        float Top(RectTransform r) => r.AnchoredPosition.Y + r.Rect.Height * (1 - r.Pivot.Y);
+
+        // Idle frames and moving the whole group around lay nothing out.
+        int runs = probe.Runs;
+        for (int i = 0; i < 5; i++)
+        {
+            holder.AnchoredPosition += new Vector2(0, 10);
+            ui.Host.Step();
+        }
+        Assert.Equal(runs, probe.Runs);
+
+        // Its parent stretching it makes it lay its children out at the new width.
+        holder.SizeDelta = new Vector2(300, 1000);
+        ui.Host.Step();
+        Assert.Equal(runs + 1, probe.Runs);
+        Assert.All(rows, r => Assert.Equal(300, r.Rect.Width, 3));
+
+        // A destroyed child leaves no gap; a caption that changes reaches the group too.
+        rows[0].Owner.Destroy();
+        ui.Host.Step();
+        // It is gone at the end of the frame; the drawing pass updates the canvases once more.
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(new[] { 0f, -100f }, new[] { Top(rows[1]), Top(rows[2]) });
+        runs = probe.Runs;
+        label.Value = "changed";
+        ui.Host.Step();
+        Assert.Equal(runs + 1, probe.Runs);
+        ui.Host.Step();
+        Assert.Equal(runs + 1, probe.Runs);
+    }
 }
