@@ -7,8 +7,8 @@ namespace Quorbit.App;
 /// Keeps the maze framed at any window shape. The maze assembly scales every maze by the shape
 /// factor f = (width / height) / (design width / design height), so on a screen of the design
 /// shape or narrower a fixed view height shows the maze at the same share of the window's width.
-/// On wider screens f grows past 1 and the maze would grow out of the space between the HUD bars;
-/// the rig then backs the camera off so that the maze keeps its share of the height instead.
+/// On wider screens f grows past 1 and the maze would grow into the HUD bars at the top and the
+/// bottom; the rig then backs the camera off so that the maze stays between them.
 /// The camera looks straight at the turning centre, which is the window's centre, so a drag
 /// around the window's centre turns the maze about its own centre. The backdrop hangs far
 /// behind everything and is sized to fill the view.
@@ -17,8 +17,10 @@ internal sealed class CameraRig : Component
 {
     /// <summary>Half the width of the view at the maze's depth on a screen of the design shape: the rim of a turning square maze (5 x sqrt 2) and a margin.</summary>
     public float designHalfWidth = 7.4f;
-    /// <summary>Share of the view height the maze may take on wide screens (the rest is HUD).</summary>
-    public float playAreaShare = 0.64f;
+    /// <summary>How far the HUD reaches down from the top and up from the bottom, in canvas units, and the canvas's scaling.</summary>
+    public float hudTop = 370f, hudBottom = 190f;
+    public Vector2 canvasReference = Theme.Reference;
+    public float canvasMatch = 0.5f;
     public Vector2 designAspectRatio = new(9, 16);
     /// <summary>How far behind the maze plane the backdrop hangs.</summary>
     public float backdropDepth = 60f;
@@ -49,8 +51,11 @@ internal sealed class CameraRig : Component
         float designAspect = designAspectRatio.X / designAspectRatio.Y;
         float f = aspect / designAspect;
         float halfHeight = designHalfWidth / designAspect;
-        // On screens wider than the design the maze is scaled by f: keep it inside the play area.
-        halfHeight = MathF.Max(halfHeight, designHalfWidth * f / playAreaShare);
+        // The maze's centre is the window's centre, so the taller HUD bar sets the room above and below it.
+        var screen = new Vector2(Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
+        float hudPixels = MathF.Max(hudTop, hudBottom) * Quorbit.Engine.UI.Canvas.ComputeScaleFactor(screen, canvasReference, canvasMatch);
+        float share = MathF.Max(0.2f, 1f - 2f * hudPixels / screen.Y);
+        halfHeight = MathF.Max(halfHeight, designHalfWidth * f / share);
         HalfHeight = halfHeight;
 
         float tan = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);

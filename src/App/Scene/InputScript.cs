@@ -24,7 +24,9 @@ namespace Quorbit.App;
 /// until no-popup 600      wait until no popup is open
 /// until level 2 600       wait until the HUD caption reads "LEVEL 2"
 /// until playing 600       wait until a maze takes input (no transition, no popup)
-/// autoplay 3600           turn the maze by dragging until the level is complete
+/// until tipping 600       wait until the next maze of the level tips up
+/// autoplay 3600           turn the maze by dragging until the level is complete (at most 3600 frames)
+/// autoplay 3600 maze      the same until the maze in play is cleared
 /// shot level-1.png        write this frame to a PNG file (relative paths: beside the script)
 /// log                     write the HUD's texts and the coin balance to the log
 /// quit                    close the game as the player would
@@ -108,10 +110,10 @@ internal sealed class InputScript
             "until" => w.Length >= 3 && Int(w.Length - 1) && w[1] switch
             {
                 "popup" or "level" => w.Length == 4,
-                "no-popup" or "playing" => w.Length == 3,
+                "no-popup" or "playing" or "tipping" => w.Length == 3,
                 _ => false,
-            } ? null : "until popup ID FRAMES | until no-popup FRAMES | until level N FRAMES | until playing FRAMES",
-            "autoplay" => w.Length == 2 && Int(1) ? null : "autoplay FRAMES",
+            } ? null : "until popup ID FRAMES | until no-popup FRAMES | until level N FRAMES | until playing FRAMES | until tipping FRAMES",
+            "autoplay" => (w.Length == 2 || (w.Length == 3 && w[2] == "maze")) && Int(1) ? null : "autoplay FRAMES [maze]",
             "shot" => w.Length == 2 && w[1].EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? null : "shot FILE.png",
             "log" or "quit" => w.Length == 1 ? null : w[0],
             _ => $"unknown step '{w[0]}'",
@@ -167,7 +169,7 @@ internal sealed class InputScript
             case "click-on": return ClickOn(w[1]);
             case "key": return HoldKey(Enum.Parse<Key>(w[1]), I(w[2]));
             case "until": return Until(w, I(w[^1]));
-            case "autoplay": return Autoplay(I(w[1]));
+            case "autoplay": return Autoplay(I(w[1]), w.Length == 3);
             case "log": LogState(); return Array.Empty<bool>();
             case "shot": screenshots[frameNumber] = Path.Combine(folder, w[1]); return Array.Empty<bool>();
             case "quit": Os.Current.Quit(); return Wait(int.MaxValue);
@@ -245,6 +247,7 @@ internal sealed class InputScript
             "popup" => () => PopupOpen(w[2]),
             "no-popup" => () => !PopupManager.Exists() || PopupManager.Instance!.ActivePopupCount == 0,
             "level" => () => GameManager.Instance?.levelNumberText?.Value == "LEVEL " + w[2],
+            "tipping" => () => GameManager.Instance is { IsAnimating: true },
             _ => Playing,
         };
         for (int i = 0; i < frames; i++)
@@ -284,9 +287,10 @@ internal sealed class InputScript
     /// Plays the level in play as a patient player: it picks the ball nearest to the way out and
     /// turns the maze, by dragging around the window's centre at up to a turn a second, so that
     /// gravity points along that ball's way out. When that ball makes no headway for a while the
-    /// drag rocks the maze to shake it loose. Ends when the level-complete popup opens.
+    /// drag rocks the maze to shake it loose. Ends when the level-complete popup opens, or with
+    /// <paramref name="oneMaze"/> as soon as the maze in play is cleared.
     /// </summary>
-    IEnumerable<bool> Autoplay(int frames)
+    IEnumerable<bool> Autoplay(int frames, bool oneMaze)
     {
         const float maxTurnPerFrame = 6f;
         MazeField? field = null;
@@ -299,6 +303,7 @@ internal sealed class InputScript
         {
             if (PopupOpen(LevelCompletePopupLayout.PopupId)) break;
             var game = GameManager.Instance;
+            if (oneMaze && game is { IsAnimating: true }) break;
             if (game == null || !Playing() || game.ActiveSpheres.Count == 0)
             {
                 frame.PointerPressed = false;

@@ -41,7 +41,7 @@ internal static class LevelCompletePopupLayout
         // ---- the rewarded claim, ten times as much
         var more = ClaimButton(card, "get-more-coins-button", top: 800, Theme.GoldDeep);
         var play = more.Child("video").Corner(TextAnchor.MiddleLeft, 40, 0, 64, 64).Panel(new Color(0.1f, 0.08f, 0.2f, 0.35f), 32);
-        play.Child("triangle").Inset(18).Label(">", 40, Theme.Text);
+        play.Child("triangle").Inset(10).Picture(Theme.Play, Theme.Text);
         var moreCoinIcon = more.Child("coin-icon").Corner(TextAnchor.MiddleLeft, 124, 0, 96, 96).Picture(Theme.Coin);
         var moreCoinText = more.Child("coins").Fill(left: 234, right: 220).Label("+ 150", 64, Theme.Text, TextAnchor.MiddleLeft).Shadow(4, 0.3f);
         more.Child("caption").Corner(TextAnchor.MiddleRight, 56, 0, 200, 100).Label("x10", 64, Theme.Text, TextAnchor.MiddleRight).Shadow(4, 0.3f);

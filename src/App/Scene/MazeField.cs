@@ -136,12 +136,13 @@ internal sealed class MazeField
     }
 
     /// <summary>
-    /// Builds one maze with the scene's wall sizes on a controller outside any running scene and
+    /// Builds one maze with the scene's wall sizes into a scene of its own that never runs and
     /// returns its wall outlines (tools and tests that look at the geometry only).
     /// </summary>
     public static List<Vector2[]> BuildWalls(LevelData data, float wallThickness = Tuning.WallThickness)
     {
         var game = new GameManager { wallMaterial = new Material("wall") };
+        new Scene("maze-walls").CreateObject("game-manager").AddComponent(game);
         Tuning.Apply(game);
         game.wallThickness = wallThickness;
         var level = new GameManager.LevelInfo();
@@ -152,6 +153,9 @@ internal sealed class MazeField
     }
 
     // ---------------------------------------------------------------- grid
+
+    /// <summary>Whether the cell under a point is free (tools that draw the field).</summary>
+    internal bool IsFree(Vector2 p) => CellOf(p) is int i && free[i];
 
     int? CellOf(Vector2 p)
     {
@@ -186,12 +190,18 @@ internal sealed class MazeField
         int x1 = Math.Min(Size - 1, (int)MathF.Floor((maxX + Clearance + Extent) / Cell));
         int y0 = Math.Max(0, (int)MathF.Floor((minY - Clearance + Extent) / Cell));
         int y1 = Math.Min(Size - 1, (int)MathF.Floor((maxY + Clearance + Extent) / Cell));
+        // The wall grown by the clearance is convex, so each row meets it in one run of cells:
+        // find the run's two ends and fill between them.
         for (int y = y0; y <= y1; y++)
-            for (int x = x0; x <= x1; x++)
-            {
-                int i = y * Size + x;
-                if (free[i] && PolygonDistance(CentreOf(i), hull) < Clearance) free[i] = false;
-            }
+        {
+            int row = y * Size;
+            int a = x0;
+            while (a <= x1 && PolygonDistance(CentreOf(row + a), hull) >= Clearance) a++;
+            if (a > x1) continue;
+            int b = x1;
+            while (b > a && PolygonDistance(CentreOf(row + b), hull) >= Clearance) b--;
+            for (int x = a; x <= b; x++) free[row + x] = false;
+        }
     }
 
     /// <summary>Shortest ways out by a best-first walk from the border (straight steps 1 cell, diagonal steps sqrt 2).</summary>

@@ -64,7 +64,7 @@ internal static class SettingsPopupLayout
         var toggle = track.Object.AddComponent<Toggle>();
         toggle.TargetGraphic = track.Get<Image>();
         toggle.Transition = Transition.None;
-        track.ClickSound();
+        slider.OnValueChanged.AddListener(_ => { if (SoundManager.Exists()) SoundManager.Instance?.Play(Sounds.Click); });
         return slider;
     }
 }

@@ -8,8 +8,12 @@ namespace Quorbit.App;
 internal static class Theme
 {
     public static readonly Vector2 Reference = new(1080, 1920);
-    /// <summary>How far in front of the camera the UI planes lie (their distance only sets the world units of UI elements).</summary>
-    public const float CanvasPlaneDistance = 10f;
+    /// <summary>
+    /// How far in front of the camera the UI planes lie. It only sets how large a world unit of a UI
+    /// element is: at this distance one unit is about a twenty-fourth of the window's height, so the
+    /// coins' jump aside (up to 1.5 units) stays a hop beside the popup's coin.
+    /// </summary>
+    public const float CanvasPlaneDistance = 45f;
 
     public static readonly Color Text = Color.FromHex("#FFFFFF");
     public static readonly Color TextSoft = Color.FromHex("#C9CFF5");
@@ -39,7 +43,7 @@ internal static class Theme
 
     // ---------------------------------------------------------------- icons, drawn once per run
 
-    static Texture? coin, gear, glow, check;
+    static Texture? coin, gear, glow, check, play;
 
     /// <summary>A gold coin: a rim, a raised face with a soft highlight and an embossed star.</summary>
     public static Texture Coin => coin ??= DrawCoin(128);
@@ -52,6 +56,35 @@ internal static class Theme
 
     /// <summary>A white tick mark.</summary>
     public static Texture Check => check ??= DrawCheck(96);
+
+    /// <summary>A white "play" triangle with rounded corners, for the rewarded-video button.</summary>
+    public static Texture Play => play ??= DrawPlay(96);
+
+    static Texture DrawPlay(int size)
+    {
+        var t = new Texture(size, size, "play") { Filter = TextureFilter.Bilinear };
+        Vector2 a = new(0.34f, 0.24f), b = new(0.34f, 0.76f), c = new(0.78f, 0.5f);
+        float round = 0.06f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                var p = new Vector2((x + 0.5f) / size, (y + 0.5f) / size);
+                // Distance to the triangle shrunk by the rounding, minus the rounding: soft corners.
+                float d = TriangleDistance(p, a, b, c) - round;
+                t.SetPixel(x, y, Color.White.WithAlpha(Math.Clamp(0.5f - d * size, 0f, 1f)));
+            }
+        t.Apply();
+        return t;
+    }
+
+    static float TriangleDistance(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        static float Side(Vector2 p, Vector2 u, Vector2 v) => (v.X - u.X) * (p.Y - u.Y) - (v.Y - u.Y) * (p.X - u.X);
+        float s1 = Side(p, a, b), s2 = Side(p, b, c), s3 = Side(p, c, a);
+        bool inside = (s1 >= 0 && s2 >= 0 && s3 >= 0) || (s1 <= 0 && s2 <= 0 && s3 <= 0);
+        if (inside) return 0f;
+        return MathF.Min(SegmentDistance(p, a, b), MathF.Min(SegmentDistance(p, b, c), SegmentDistance(p, c, a)));
+    }
 
     static Texture DrawCoin(int size)
     {

@@ -7,14 +7,16 @@ namespace Quorbit.App;
 /// How the game feels: ball size, wall size, gravity and surfaces. The values are chosen together:
 /// <list type="bullet">
 /// <item>Every opening of every shipped maze and of every speed-level maze lets a ball through with
-/// room to spare. The tightest corridors are those of the 16-row speed triangles; with walls
-/// 0.12 thick the narrowest passage there is still wider than a ball and the solver's contact
-/// skin on both sides (the scene tests check every maze).</item>
-/// <item>Four layers of balls between the plates (2 x wall depth / ball size = 4): the spawn grid
-/// of 150 balls is then 7 balls wide and fits inside the smallest central room.</item>
+/// room to spare. The tightest passages are those of the 16-row speed triangles: with walls 0.16
+/// thick a ball's centre can keep 0.19 from every wall there; a ball of 0.25 needs 0.125, the
+/// solver's contact skin 0.01 more (the scene tests check every maze).</item>
+/// <item>Five layers of balls between the plates (2 x wall depth / ball size = 5): the spawn grid
+/// of 150 balls is then 6 balls wide and its corner balls start inside the central room of a
+/// circle maze, not in its wall; a heap of 150 fills less than three quarters of that room.</item>
 /// <item>Gravity is three times the default: balls drop fast and land with a thud instead of
-/// floating, yet a ball that falls from the inner room to the rim stays below the speed at which
-/// every step would be swept, so steady play allocates nothing in the solver.</item>
+/// floating. A ball only moves faster than a step can safely carry it (three quarters of its
+/// radius per step, 11 units a second) when it falls through a long corridor; the solver then
+/// sweeps its steps, so it never passes through a wall.</item>
 /// <item>No bounce worth the name, a little rolling drag: a heap comes to rest at once, and the
 /// solver puts resting balls to sleep, so they never jitter.</item>
 /// </list>
@@ -22,11 +24,11 @@ namespace Quorbit.App;
 internal static class Tuning
 {
     /// <summary>Ball diameter (the ball template's scale).</summary>
-    public const float BallSize = 0.2f;
+    public const float BallSize = 0.25f;
     /// <summary>Half the thickness of a wall piece.</summary>
-    public const float WallThickness = 0.06f;
-    /// <summary>Half the depth of a wall piece along the view axis: room for four layers of balls.</summary>
-    public const float WallLength = 0.4f;
+    public const float WallThickness = 0.08f;
+    /// <summary>Half the depth of a wall piece along the view axis: room for five layers of balls.</summary>
+    public const float WallLength = 0.625f;
     /// <summary>World gravity, in maze units per second squared, straight down the screen.</summary>
     public const float Gravity = 29.4f;
 
@@ -37,8 +39,8 @@ internal static class Tuning
     public static readonly PhysicsMaterial BallSurface = new(Friction: 0.3f, Bounciness: 0.05f);
 
     public const float FixedTimeStep = 1f / 120f;
-    public const int VelocityIterations = 8;
-    public const int PositionIterations = 3;
+    public const int VelocityIterations = 6;
+    public const int PositionIterations = 2;
 
     /// <summary>The column under the last maze, where the last balls land.</summary>
     public const float ColumnDiameter = 3.2f;
