@@ -157,6 +157,9 @@ public sealed unsafe class UiRenderer : IDisposable
         /// <summary>Unturned and unskewed, the same scale on both axes.</summary>
         public bool Upright => MathF.Abs(X.Y) < 1e-4f && MathF.Abs(Y.X) < 1e-4f && X.X > 0 && Y.Y < 0 && MathF.Abs(X.X + Y.Y) < 1e-4f * X.X;
 
+        /// <summary>Edges along the window's axes (scaled or mirrored, not turned).</summary>
+        public bool AxisAligned => MathF.Abs(X.Y) < 1e-4f && MathF.Abs(Y.X) < 1e-4f;
+
         /// <summary>Window pixels per canvas unit (vertically).</summary>
         public float Scale => Y.Length();
 
@@ -197,6 +200,16 @@ public sealed unsafe class UiRenderer : IDisposable
         byte cr = Byte(color.R), cg = Byte(color.G), cb = Byte(color.B);
 
         var sprite = image.Sprite;
+        if (quads == 0 && ca == 255 && sprite == null && image.CornerRadius <= 0 && !scissorOn &&
+            (image.Type != ImageType.Filled || image.FillAmount >= 1f) && a.AxisAligned && a.Bounds(r).Covers(screenWidth, screenHeight))
+        {
+            // An opaque plain panel over the whole window drawn first (a backdrop) hides all that
+            // came before it: clearing to its colour paints the same pixels for far less.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ClearColor(cr, cg, cb, 255);
+            Rlgl.ClearScreenBuffers();
+            return;
+        }
         uint tex;
         float u0, v0, u1, v1; // texture rectangle: v0 at the bottom of the picture, v1 at its top
         if (sprite == null)

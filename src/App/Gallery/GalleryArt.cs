@@ -74,7 +74,9 @@ internal static class GalleryArt
     /// <summary>A white ramp from opaque at one end to clear at the other, for soft glows.</summary>
     public static Texture VerticalFade(bool opaqueAtTop, int height = 128)
     {
-        var texture = new Texture(2, height, "gallery-fade") { Filter = TextureFilter.Bilinear };
+        // A soft fade stretched over hundreds of pixels: neighbouring texels differ by less than a
+        // colour step, so sampling the nearest one looks the same and costs less.
+        var texture = new Texture(2, height, "gallery-fade") { Filter = TextureFilter.Point };
         for (int y = 0; y < height; y++)
         {
             float t = y / (float)(height - 1);
