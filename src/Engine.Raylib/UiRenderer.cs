@@ -385,10 +385,18 @@ public sealed unsafe class UiRenderer : IDisposable
         AtlasSmooth(!crisp);
         if (focusedField && field!.HasSelection) DrawSelection(text, field, a, textClip, alpha);
         UseClip(textClip);
+        float sizePx = size * unitScale;
         for (int li = 0; li < lines.Count; li++)
         {
             var line = lines[li];
             var origin = text.GetLineOrigin(li);
+            if (upright)
+            {
+                // A line wholly above or below the clip (a row half out of a list's view) is skipped,
+                // with a font size of room on each side for tall and deep glyphs.
+                float baseline = a.Map(origin.X, origin.Y).Y;
+                if (baseline + sizePx < textClip.Y0 || baseline - 1.5f * sizePx > textClip.Y1) continue;
+            }
             float pen = origin.X;
             for (int i = line.Start; i < line.Start + line.Length; i++)
             {

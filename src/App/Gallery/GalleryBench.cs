@@ -14,7 +14,8 @@ namespace Quorbit.App.Gallery;
 /// </summary>
 internal sealed class GalleryBench : Component
 {
-    const int StartFrames = 180;
+    // Long enough for every pooled bubble of the spawner to have come and gone once.
+    const int StartFrames = 300;
     const int BlockFrames = 60;
     const int SettleFrames = 20;
     const int Rounds = 15;

@@ -8,11 +8,11 @@ namespace Corvane;
 /// A column for the content of a long list: stacks the active children top to bottom at their
 /// own heights, stretches them across its width inside the padding, and sizes its own height to
 /// fit them. A child's anchored y is then minus the distance from the column's top to its
-/// pivot. Unlike the layout groups, which compare all their children every frame to notice
-/// changes, it lays out only when asked (<see cref="LayoutRebuilder.MarkLayoutForRebuild"/> or
-/// <see cref="LayoutRebuilder.ForceRebuildLayoutImmediate"/>), as the list handlers do whenever
-/// they add or resize placeholders, so a content of thousands of placeholders costs nothing
-/// per frame while it scrolls.
+/// pivot. Unlike a layout group, it does not lay out again by itself when a child is added,
+/// switched or resized: it lays out only when asked (<see cref="LayoutRebuilder.MarkLayoutForRebuild"/>
+/// or <see cref="LayoutRebuilder.ForceRebuildLayoutImmediate"/>), as the list handlers do whenever
+/// they add or resize placeholders, so rows coming and going under thousands of placeholders
+/// never lay the whole column out while it scrolls.
 /// </summary>
 public sealed class ListColumnLayout : Component, ILayoutController
 {

@@ -144,6 +144,57 @@ public class RectTransformTests
         AssertNear(new Vector2(0, 20), local3);
     }
 
+    [Theory]
+    [InlineData("grandparent resized", 840f, 1110f)]
+    [InlineData("moved to another parent", 290f, 1010f)]
+    [InlineData("window resized", 370f, 530f)]
+    [InlineData("rectangle added above", 340f, 860f)]
+    public void ElementsFollowChangesAboveThemByTheNextFrame(string change, float x, float y)
+    {
+        var ui = new UiFixture();
+        var grand = UiFixture.Element(ui.Root, "grand", Vector2.Zero, new Vector2(400, 200));
+        var parent = grand.Owner.AddChild("parent").AddComponent<RectTransform>();
+        parent.Stretch();
+        // Pinned by its top-right corner to the top-right corner of its parent.
+        var item = parent.Owner.AddChild("item").AddComponent<RectTransform>();
+        item.SetAnchors(Vector2.One, Vector2.One);
+        item.Pivot = Vector2.One;
+        item.SizeDelta = new Vector2(20, 20);
+        item.AnchoredPosition = Vector2.Zero;
+        var other = UiFixture.Element(ui.Root, "other", new Vector2(-300, 0), new Vector2(100, 100));
+        ui.Host.Step();
+        AssertNear(new Vector3(740, 1060, 0), item.Transform.Position);
+
+        switch (change)
+        {
+            case "grandparent resized":
+                grand.SizeDelta = new Vector2(600, 300);
+                break;
+            case "moved to another parent":
+                item.Owner.SetParent(other.Owner, keepWorld: false);
+                break;
+            case "window resized":
+                Screen.Width = 540;
+                Screen.Height = 960;
+                break;
+            case "rectangle added above":
+                // A plain object gets a rectangle after its child: the child then sits in it.
+                var holder = new SceneObject("holder");
+                holder.SetParent(grand.Owner, false);
+                item = holder.AddChild("late").AddComponent<RectTransform>();
+                item.SetAnchors(Vector2.Zero, Vector2.Zero);
+                item.Pivot = Vector2.Zero;
+                item.AnchoredPosition = Vector2.Zero;
+                ui.Host.Step();
+                AssertNear(new Vector3(540, 960, 0), item.Transform.Position);
+                holder.AddComponent<RectTransform>().Stretch();
+                break;
+        }
+        ui.Host.Step();
+        // Read from the transform, as the drawing pass does, not through the rectangle.
+        AssertNear(new Vector3(x, y, 0), item.Transform.Position);
+    }
+
     static void AssertNear(float expected, float actual, float eps = 1e-3f) =>
         Assert.True(MathF.Abs(expected - actual) <= eps, $"expected {expected}, got {actual}");
 
