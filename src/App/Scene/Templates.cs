@@ -28,6 +28,7 @@ internal static class Templates
         o.AddComponent(new MeshFilter { Mesh = BallMesh });
         o.AddComponent<MeshRenderer>();
         o.AddComponent<Sphere>();
+        o.AddComponent<BallVariety>();
     });
 
     /// <summary>
@@ -71,4 +72,30 @@ internal static class Templates
     {
         Ui.Of(o).Size(88, 88).Picture(Theme.Coin).Shadow(5f, 0.3f);
     });
+}
+
+/// <summary>
+/// Makes the layers of a spawn unlike each other. The spawn grid puts every layer of balls at the
+/// same places, and balls of different layers never touch, so identical layers would roll as one
+/// and show as a single layer. Each layer's balls spin down a little differently (their angular
+/// drag follows the layer, read from the ball's depth whenever it changes): the layers part at the
+/// first wall they roll along, and the heap shows all its balls.
+/// </summary>
+internal sealed class BallVariety : Component
+{
+    Rigidbody? body;
+    float depth = float.NaN;
+
+    protected override void OnUpdate()
+    {
+        float z = Transform.LocalPosition.Z;
+        if (z == depth) return;
+        depth = z;
+        body ??= GetComponent<Rigidbody>();
+        if (body == null) return;
+        // Layers lie half a ball size apart in 2z/a steps: ..., -2, 0, 2, ... or ..., -1, 1, ...
+        int step = (int)MathF.Round(2f * z / Tuning.BallSize);
+        int layer = ((step % 5) + 5) % 5;
+        body.AngularDamping = Tuning.BallAngularDamping * (1f + 1.5f * layer);
+    }
 }

@@ -13,10 +13,12 @@ namespace Quorbit.App;
 /// <item>Five layers of balls between the plates (2 x wall depth / ball size = 5): the spawn grid
 /// of 150 balls is then 6 balls wide and its corner balls start inside the central room of a
 /// circle maze, not in its wall; a heap of 150 fills less than three quarters of that room.</item>
-/// <item>Gravity is three times the default: balls drop fast and land with a thud instead of
-/// floating. A ball only moves faster than a step can safely carry it (three quarters of its
+/// <item>Gravity is two and a half times the default: balls drop fast and land with a thud instead
+/// of floating. A ball only moves faster than a step can safely carry it (three quarters of its
 /// radius per step, 11 units a second) when it falls through a long corridor; the solver then
-/// sweeps its steps, so it never passes through a wall.</item>
+/// sweeps its steps, so it never passes through a wall. A fall across the central room stays
+/// below that speed, so a heap rocked back and forth is rarely swept (a swept step is the one
+/// thing in the solver that allocates).</item>
 /// <item>No bounce worth the name, a little rolling drag: a heap comes to rest at once, and the
 /// solver puts resting balls to sleep, so they never jitter.</item>
 /// </list>
@@ -30,7 +32,7 @@ internal static class Tuning
     /// <summary>Half the depth of a wall piece along the view axis: room for five layers of balls.</summary>
     public const float WallLength = 0.625f;
     /// <summary>World gravity, in maze units per second squared, straight down the screen.</summary>
-    public const float Gravity = 29.4f;
+    public const float Gravity = 24.5f;
 
     public const float BallMass = 1f;
     public const float BallLinearDamping = 0.15f;
