@@ -13,16 +13,59 @@ internal static class MazeDescent
     /// <summary>Cells a walk may pass before it stops counting.</summary>
     public const int MaxCells = 48;
     const int MaxSlides = 64;
+    /// <summary>Edges meeting at less than this angle's cosine go on in line (the chords of one arc).</summary>
+    const float LipCos = 0.7f;
+    /// <summary>
+    /// Gravity must press into an edge by more than this (the sine of a few degrees) to carry the
+    /// ball over it; a wall parallel to gravity to within that holds the ball at its end, as the
+    /// wall's thickness and the ball's size do in play.
+    /// </summary>
+    const float PressMargin = 0.06f;
 
     public readonly record struct Rest(int Cell, Vector2 Point, int CellsPassed);
 
     /// <summary>Walks a ball from <paramref name="point"/> in <paramref name="cell"/> under gravity <paramref name="gravity"/> (unit, in the maze's plane).</summary>
-    public static Rest Walk(MazeMap map, int cell, Vector2 point, Vector2 gravity)
+    public static Rest Walk(MazeMap map, int cell, Vector2 point, Vector2 gravity) => Walk(map, cell, point, gravity, Vector2.Zero);
+
+    /// <summary>
+    /// As <see cref="Walk(MazeMap, int, Vector2, Vector2)"/> for a ball that is moving: it first
+    /// coasts along <paramref name="coast"/> (the way it will go on by its own speed in the next
+    /// moment) through any openings, up to the first wall, and comes down from there.
+    /// </summary>
+    public static Rest Walk(MazeMap map, int cell, Vector2 point, Vector2 gravity, Vector2 coast)
     {
         float eps = map.CellSize * 1e-3f;
         int passed = 0;
         int slides = 0;
         var p = point;
+        float left = coast.Length();
+        if (left > eps)
+        {
+            var d = coast / left;
+            for (int guard = 0; guard < MaxCells && cell != MazeMap.Outside && left > 0f; guard++)
+            {
+                var outline = map.Outline(cell);
+                if (outline.Count == 0) break;
+                int hit = CastRay(outline, p, d, out var at);
+                if (hit < 0) break;
+                float reach = Vector2.Distance(p, at);
+                if (reach >= left)
+                {
+                    p += d * left;
+                    break;
+                }
+                var edge = outline[hit];
+                if (!edge.Open)
+                {
+                    p = at - edge.Normal * (eps * 4f);
+                    break;
+                }
+                left -= reach;
+                cell = edge.Neighbour;
+                passed++;
+                p = at + (edge.Normal + d) * eps;
+            }
+        }
         while (true)
         {
             if (cell == MazeMap.Outside) return new Rest(cell, p, passed);
@@ -63,9 +106,16 @@ internal static class MazeDescent
                 var next = outline[nextIndex];
                 var far = forward ? next.B : next.A;
                 float press = Vector2.Dot(gravity, next.Normal);
-                if (press > 0f)
+                if (press > PressMargin)
                 {
                     // The next edge lies below the ball: through it when it is open...
+                    // An opening that goes on in line with the wall and rises from the corner is a
+                    // lip: the lowest point is the wall's end, and the ball stays on it.
+                    var along = Vector2.Normalize(current.B - current.A);
+                    var onward = Vector2.Normalize(next.B - next.A);
+                    bool inLine = MathF.Abs(Vector2.Dot(along, onward)) > LipCos;
+                    if (next.Open && inLine && Vector2.Dot(gravity, far - corner) <= 0f)
+                        return new Rest(cell, corner, passed);
                     if (next.Open)
                     {
                         if (++passed > MaxCells) return new Rest(cell, corner, passed);
