@@ -44,6 +44,13 @@ internal static class Tuning
     public const int VelocityIterations = 6;
     public const int PositionIterations = 2;
 
+    /// <summary>
+    /// Height between the stacked mazes of a level. The next maze waits below, tipped flat; its
+    /// walls stand 1.25 high, and at the default spacing of 15 their far ends would peek in at the
+    /// bottom of a portrait window.
+    /// </summary>
+    public const float MazeSpacing = 18f;
+
     /// <summary>The column under the last maze, where the last balls land.</summary>
     public const float ColumnDiameter = 3.2f;
     public const float ColumnHeight = 10f;
@@ -62,5 +69,6 @@ internal static class Tuning
     {
         game.wallThickness = WallThickness;
         game.wallLength = WallLength;
+        game.spaceBetweenLevelObjects = MazeSpacing;
     }
 }
