@@ -21,7 +21,7 @@ public sealed class GameplayTuningTests
         var creator = new RuntimeLevelCreator();
         creator.ApplyDefaultSettings();
         // Consecutive seeds give every shape, and both sizes of the square and the triangle.
-        for (int seed = 1; seed <= 8; seed++)
+        for (int seed = 1; seed <= 15; seed++)
         {
             var level = creator.CreateSpeedLevel(seed);
             for (int i = 0; i < level.LevelDatas.Count; i++)
