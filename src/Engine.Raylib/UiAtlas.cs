@@ -63,6 +63,9 @@ internal sealed unsafe class UiAtlas : IDisposable
 
     public uint TextureId { get; private set; }
 
+    /// <summary>Called before the glyphs are dropped to make room: the renderer draws what it has batched.</summary>
+    public Action? BeforeRefill { get; set; }
+
     /// <summary>
     /// Whether the texture is sampled smoothly (bilinear) or sharply (nearest texel). Sharp is
     /// exact for what the UI draws at rest (glyphs on whole pixels, the white block, corners
@@ -166,6 +169,8 @@ internal sealed unsafe class UiAtlas : IDisposable
         if (shelfY + h > Size)
         {
             // Full: what is batched still needs the old glyphs, so draw it before they go.
+            // Quads waiting to be drawn still point at the glyphs about to be dropped.
+            BeforeRefill?.Invoke();
             Rlgl.DrawRenderBatchActive();
             glyphs.Clear();
             ResetShelves();

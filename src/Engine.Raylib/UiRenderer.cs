@@ -10,9 +10,13 @@ namespace Quorbit.Engine.Desktop;
 /// The UI pass, drawn after the 3D pass: every root canvas in sort order, each element tree in
 /// tree order, images and text with their group alpha. Solid panels, rounded corners and text
 /// come from one atlas texture, so a screen of them is one draw call; a picture of its own or a
-/// mask (a scissor rectangle) starts a new one. Glyphs are rasterised at the exact pixel size a
-/// label is shown at and placed on whole pixels, so text is sharp at every window size; while a
-/// label is being scaled or turned (an animation) it reuses its resting size's glyphs.
+/// mask (a scissor rectangle) starts a new one. Quads are written into a batch of our own
+/// (<see cref="UiBatch"/>) with no native call per quad. Glyphs are rasterised at the exact
+/// pixel size a label is shown at and placed on whole pixels, so text is sharp at every window
+/// size and the atlas can be sampled sharply, which a software renderer does much faster; while
+/// a label is being scaled or turned (an animation) it reuses its resting size's glyphs,
+/// sampled smoothly. Containers with nothing to draw are not mapped to the screen, text lines
+/// outside their clip are skipped, and an opaque backdrop over the whole window becomes a clear.
 /// Nothing is allocated per frame once the glyphs and textures in view are loaded.
 /// </summary>
 public sealed unsafe class UiRenderer : IDisposable
@@ -20,15 +24,15 @@ public sealed unsafe class UiRenderer : IDisposable
     readonly UiFonts fonts = new();
     readonly GpuTextureCache textures = new();
     UiAtlas? atlas;
+    UiBatch? batch;
 
     // Per-frame drawing state.
     int screenWidth, screenHeight;
     Camera? camera;
     float canvasScale = 1f;
-    uint currentTexture;
-    bool textureSet, scissorOn;
+    bool scissorOn;
     ClipRect scissor;
-    int drawCalls, quads, quadsInDraw;
+    int quads;
 
     public UiRenderer() => fonts.LoadKnown();
 
@@ -44,14 +48,20 @@ public sealed unsafe class UiRenderer : IDisposable
         var router = EventRouter.For(scene);
         var canvases = router.Canvases;
         if (canvases.Count == 0) { LastDrawCalls = LastQuads = 0; return; }
-        atlas ??= new UiAtlas();
+        batch ??= new UiBatch();
+        if (atlas == null)
+        {
+            atlas = new UiAtlas();
+            atlas.BeforeRefill = batch.Flush;
+        }
         router.UpdateCanvases();
         textures.NextFrame();
 
         screenWidth = Math.Max(1, Engine.Screen.Width);
         screenHeight = Math.Max(1, Engine.Screen.Height);
-        drawCalls = quads = quadsInDraw = 0;
-        textureSet = false;
+        quads = 0;
+        batch.DrawCalls = 0;
+        batch.Begin();
         scissorOn = false;
         var full = new ClipRect(0, 0, screenWidth, screenHeight);
 
@@ -62,10 +72,10 @@ public sealed unsafe class UiRenderer : IDisposable
             canvasScale = c.ScaleFactor;
             DrawTree(c.Owner, 1f, full);
         }
+        batch.Flush();
         if (scissorOn) { Raylib.EndScissorMode(); scissorOn = false; }
-        if (quadsInDraw > 0) drawCalls++;
-        Rlgl.SetTexture(0);
-        LastDrawCalls = drawCalls;
+        batch.End();
+        LastDrawCalls = batch.DrawCalls;
         LastQuads = quads;
         textures.Sweep(600);
     }
@@ -489,16 +499,11 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         if (atlas!.Smooth == smooth) return;
         EndDraw();
-        Rlgl.DrawRenderBatchActive();
         atlas.Smooth = smooth;
     }
 
-    /// <summary>Counts the draw in progress as finished (the batch is about to be flushed).</summary>
-    void EndDraw()
-    {
-        if (quadsInDraw > 0) drawCalls++;
-        quadsInDraw = 0;
-    }
+    /// <summary>Draws what is batched (a clip or the atlas's sampling is about to change).</summary>
+    void EndDraw() => batch!.Flush();
 
     /// <summary>An axis-aligned local rectangle with a texture rectangle (v growing upwards).</summary>
     void Quad(uint tex, in Affine a, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, byte cr, byte cg, byte cb, byte ca)
@@ -510,32 +515,8 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>One quad in window pixels: corners top-left, bottom-left, bottom-right, top-right as seen on screen.</summary>
     void Emit(uint tex, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3, byte cr, byte cg, byte cb, byte ca)
     {
-        if (!textureSet || tex != currentTexture)
-        {
-            EndDraw();
-            currentTexture = tex;
-            textureSet = true;
-        }
-        if (Rlgl.CheckRenderBatchLimit(4)) { drawCalls++; quadsInDraw = 0; }
-        // Back faces are culled: a mirrored element (negative scale) or a pie slice swept the
-        // other way would vanish, so such quads go in the opposite order.
-        var e1 = p1 - p0;
-        var e2 = p2 - p0;
-        if (e1.X * e2.Y - e1.Y * e2.X > 0)
-        {
-            (p1, p3) = (p3, p1);
-            (t1, t3) = (t3, t1);
-        }
-        Rlgl.SetTexture(tex);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(cr, cg, cb, ca);
-        Rlgl.TexCoord2f(t0.X, t0.Y); Rlgl.Vertex2f(p0.X, p0.Y);
-        Rlgl.TexCoord2f(t1.X, t1.Y); Rlgl.Vertex2f(p1.X, p1.Y);
-        Rlgl.TexCoord2f(t2.X, t2.Y); Rlgl.Vertex2f(p2.X, p2.Y);
-        Rlgl.TexCoord2f(t3.X, t3.Y); Rlgl.Vertex2f(p3.X, p3.Y);
-        Rlgl.End();
+        batch!.Add(tex, p0, p1, p2, p3, t0, t1, t2, t3, cr, cg, cb, ca);
         quads++;
-        quadsInDraw++;
     }
 
     static byte Byte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
@@ -544,6 +525,8 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         atlas?.Dispose();
         atlas = null;
+        batch?.Dispose();
+        batch = null;
         textures.Dispose();
         fonts.Dispose();
     }
