@@ -9,8 +9,10 @@ namespace Quorbit.Engine.Desktop;
 /// <summary>
 /// The UI pass, drawn after the 3D pass: every root canvas in sort order, each element tree in
 /// tree order, images and text with their group alpha. Solid panels, rounded corners and text
-/// come from one atlas texture, so a screen of them is one draw call; a picture of its own or a
-/// mask (a scissor rectangle) starts a new one. Quads are written into a batch of our own
+/// come from one atlas texture, so a screen of them is one draw call; a picture of its own starts
+/// a new one. Masks cut the quads along the window's axes on the way into the batch, so they
+/// break no batch; only a turned or slanted quad under a mask needs a scissor rectangle (and a
+/// draw of its own). Quads are written into a batch of our own
 /// (<see cref="UiBatch"/>) with no native call per quad. Glyphs are rasterised at the exact
 /// pixel size a label is shown at and placed on whole pixels, so text is sharp at every window
 /// size and the atlas can be sampled sharply, which a software renderer does much faster; while
@@ -30,8 +32,9 @@ public sealed unsafe class UiRenderer : IDisposable
     int screenWidth, screenHeight;
     Camera? camera;
     float canvasScale = 1f;
-    bool scissorOn;
-    ClipRect scissor;
+    // The clip of what is being emitted, in whole window pixels, and the scissor rectangle set.
+    bool clipAll, scissorOn;
+    int clipX0, clipY0, clipX1, clipY1, scissorX0, scissorY0, scissorX1, scissorY1;
     int quads;
 
     public UiRenderer() => fonts.LoadKnown();
@@ -63,6 +66,7 @@ public sealed unsafe class UiRenderer : IDisposable
         batch.DrawCalls = 0;
         batch.Begin();
         scissorOn = false;
+        clipAll = true;
         var full = new ClipRect(0, 0, screenWidth, screenHeight);
 
         for (int i = 0; i < canvases.Count; i++)
@@ -73,7 +77,7 @@ public sealed unsafe class UiRenderer : IDisposable
             DrawTree(c.Owner, 1f, full);
         }
         batch.Flush();
-        if (scissorOn) { Raylib.EndScissorMode(); scissorOn = false; }
+        if (scissorOn) ScissorOff();
         batch.End();
         LastDrawCalls = batch.DrawCalls;
         LastQuads = quads;
@@ -194,7 +198,6 @@ public sealed unsafe class UiRenderer : IDisposable
         public ClipRect Intersect(ClipRect o) => new(MathF.Max(X0, o.X0), MathF.Max(Y0, o.Y0), MathF.Min(X1, o.X1), MathF.Min(Y1, o.Y1));
         public bool Overlaps(ClipRect o) => o.X1 > X0 && o.X0 < X1 && o.Y1 > Y0 && o.Y0 < Y1;
         public bool Covers(int w, int h) => X0 <= 0 && Y0 <= 0 && X1 >= w && Y1 >= h;
-        public bool SameAs(ClipRect o) => X0 == o.X0 && Y0 == o.Y0 && X1 == o.X1 && Y1 == o.Y1;
     }
 
     // ---------------------------------------------------------------- images
@@ -210,7 +213,7 @@ public sealed unsafe class UiRenderer : IDisposable
         byte cr = Byte(color.R), cg = Byte(color.G), cb = Byte(color.B);
 
         var sprite = image.Sprite;
-        if (quads == 0 && ca == 255 && sprite == null && image.CornerRadius <= 0 && !scissorOn &&
+        if (quads == 0 && ca == 255 && sprite == null && image.CornerRadius <= 0 && clipAll &&
             (image.Type != ImageType.Filled || image.FillAmount >= 1f) && a.AxisAligned && a.Bounds(r).Covers(screenWidth, screenHeight))
         {
             // An opaque plain panel over the whole window drawn first (a backdrop) hides all that
@@ -474,23 +477,30 @@ public sealed unsafe class UiRenderer : IDisposable
 
     // ---------------------------------------------------------------- emission
 
+    /// <summary>The clip of the quads that follow (the same whole pixels a scissor rectangle would keep).</summary>
     void UseClip(in ClipRect clip)
     {
-        bool wantOn = !clip.Covers(screenWidth, screenHeight);
-        if (!wantOn)
-        {
-            if (!scissorOn) return;
-            EndDraw();
-            Raylib.EndScissorMode();
-            scissorOn = false;
-            return;
-        }
-        if (scissorOn && scissor.SameAs(clip)) return;
-        EndDraw();
-        int x0 = (int)MathF.Floor(clip.X0), y0 = (int)MathF.Floor(clip.Y0);
-        int x1 = (int)MathF.Ceiling(clip.X1), y1 = (int)MathF.Ceiling(clip.Y1);
-        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-        scissor = clip;
+        clipAll = clip.Covers(screenWidth, screenHeight);
+        if (clipAll) return;
+        clipX0 = (int)MathF.Floor(clip.X0);
+        clipY0 = (int)MathF.Floor(clip.Y0);
+        clipX1 = Math.Max(clipX0, (int)MathF.Ceiling(clip.X1));
+        clipY1 = Math.Max(clipY0, (int)MathF.Ceiling(clip.Y1));
+    }
+
+    void ScissorOff()
+    {
+        batch!.Flush();
+        Raylib.EndScissorMode();
+        scissorOn = false;
+    }
+
+    void ScissorToClip()
+    {
+        if (scissorOn && scissorX0 == clipX0 && scissorY0 == clipY0 && scissorX1 == clipX1 && scissorY1 == clipY1) return;
+        batch!.Flush();
+        Raylib.BeginScissorMode(clipX0, clipY0, clipX1 - clipX0, clipY1 - clipY0);
+        (scissorX0, scissorY0, scissorX1, scissorY1) = (clipX0, clipY0, clipX1, clipY1);
         scissorOn = true;
     }
 
@@ -515,8 +525,42 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>One quad in window pixels: corners top-left, bottom-left, bottom-right, top-right as seen on screen.</summary>
     void Emit(uint tex, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3, byte cr, byte cg, byte cb, byte ca)
     {
+        // A rectangle along the window's axes is cut to the clip here, so masks do not break the
+        // batch; anything else (turned, a pie slice) is clipped by the scissor.
+        bool rectangle = p0.X == p1.X && p2.X == p3.X && p0.Y == p3.Y && p1.Y == p2.Y &&
+            t0.X == t1.X && t2.X == t3.X && t0.Y == t3.Y && t1.Y == t2.Y;
+        if (clipAll || rectangle)
+        {
+            if (!clipAll)
+            {
+                float xa = p0.X, xb = p3.X, ya = p0.Y, yb = p1.Y;
+                float ua = t0.X, ub = t3.X, va = t0.Y, vb = t1.Y;
+                if (!ClipSpan(ref xa, ref xb, ref ua, ref ub, clipX0, clipX1) ||
+                    !ClipSpan(ref ya, ref yb, ref va, ref vb, clipY0, clipY1)) return;
+                p0 = new Vector2(xa, ya); p1 = new Vector2(xa, yb); p2 = new Vector2(xb, yb); p3 = new Vector2(xb, ya);
+                t0 = new Vector2(ua, va); t1 = new Vector2(ua, vb); t2 = new Vector2(ub, vb); t3 = new Vector2(ub, va);
+            }
+            if (scissorOn) ScissorOff();
+        }
+        else ScissorToClip();
         batch!.Add(tex, p0, p1, p2, p3, t0, t1, t2, t3, cr, cg, cb, ca);
         quads++;
+    }
+
+    /// <summary>
+    /// Cuts the span from a to b (texture coordinates ta to tb) to [lo, hi]; false when nothing is
+    /// left. The texture coordinates keep their linear map, so the pixels are those a scissor keeps.
+    /// </summary>
+    static bool ClipSpan(ref float a, ref float b, ref float ta, ref float tb, float lo, float hi)
+    {
+        float min = MathF.Min(a, b), max = MathF.Max(a, b);
+        if (max <= lo || min >= hi) return false;
+        if (min >= lo && max <= hi) return true;
+        float na = Math.Clamp(a, lo, hi), nb = Math.Clamp(b, lo, hi);
+        float k = (tb - ta) / (b - a);
+        float nta = ta + (na - a) * k, ntb = ta + (nb - a) * k;
+        a = na; b = nb; ta = nta; tb = ntb;
+        return true;
     }
 
     static byte Byte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
