@@ -7,10 +7,12 @@ namespace Quorbit.App.Gallery;
 
 /// <summary>
 /// Measures, in one run, the frame time and the managed memory the main thread allocates per
-/// frame in three states: an empty scene (the gallery switched off), the gallery standing still,
-/// and the gallery with both 1,000-row lists scrolling at a steady speed. The states take turns
-/// in short blocks, so that a busy machine slows all three alike; the first frames of each block
-/// (the switch and its settling) are not counted. Prints one JSON line with the medians.
+/// frame in four states: an empty scene (the gallery switched off), the gallery standing still,
+/// the gallery with both 1,000-row lists scrolling at a steady speed, and the same scrolling
+/// with nothing drawn (its canvases faded out: the scene and the UI update run, the UI pass
+/// draws nothing), which tells the drawing apart from the rest. The states take turns in short
+/// blocks, so that a busy machine slows all of them alike; the first frames of each block (the
+/// switch and its settling) are not counted. Prints one JSON line with the medians.
 /// </summary>
 internal sealed class GalleryBench : Component
 {
@@ -19,7 +21,7 @@ internal sealed class GalleryBench : Component
     const int BlockFrames = 60;
     const int SettleFrames = 20;
     const int Rounds = 15;
-    const int States = 3;
+    const int States = 4;
     const int SamplesPerBlock = BlockFrames - SettleFrames;
     public const int SamplesPerState = Rounds * SamplesPerBlock;
     public const int TotalFrames = StartFrames + Rounds * States * BlockFrames + 1;
@@ -28,11 +30,22 @@ internal sealed class GalleryBench : Component
     public GalleryAutoScroll? scroll;
     public TextWriter output = TextWriter.Null;
 
-    readonly long[][] ticks = { new long[SamplesPerState], new long[SamplesPerState], new long[SamplesPerState] };
+    readonly long[][] ticks = { new long[SamplesPerState], new long[SamplesPerState], new long[SamplesPerState], new long[SamplesPerState] };
     readonly long[] bytes = new long[States];
     readonly int[] counts = new int[States];
     long lastTicks, lastBytes;
     int frame, state = -1;
+    CanvasGroup[] veils = Array.Empty<CanvasGroup>();
+
+    protected override void OnStart()
+    {
+        // A group on each canvas of the gallery, fully opaque until the undrawn state fades it out.
+        if (gallery == null) return;
+        var canvases = gallery.GetComponentsInChildren<Canvas>(includeInactive: true);
+        veils = new CanvasGroup[canvases.Count];
+        for (int i = 0; i < veils.Length; i++)
+            veils[i] = canvases[i].Owner.GetComponent<CanvasGroup>() ?? canvases[i].Owner.AddComponent<CanvasGroup>();
+    }
 
     protected override void OnUpdate()
     {
@@ -62,22 +75,24 @@ internal sealed class GalleryBench : Component
 
     static int Previous(int block) => (block - 1) % States;
 
-    /// <summary>0: nothing shown; 1: the gallery standing still; 2: the gallery with its lists scrolling.</summary>
+    /// <summary>0: nothing shown; 1: the gallery standing still; 2: the gallery with its lists scrolling; 3: the same, not drawn.</summary>
     void Enter(int next)
     {
         state = next;
         gallery?.SetActive(next != 0);
-        if (scroll != null) scroll.Enabled = next == 2;
+        if (scroll != null) scroll.Enabled = next >= 2;
+        foreach (var veil in veils) veil.Alpha = next == 3 ? 0f : 1f;
     }
 
     void Report()
     {
-        double empty = MedianMs(ticks[0]), still = MedianMs(ticks[1]), scrolling = MedianMs(ticks[2]);
+        double empty = MedianMs(ticks[0]), still = MedianMs(ticks[1]), scrolling = MedianMs(ticks[2]), undrawn = MedianMs(ticks[3]);
         var line = string.Create(CultureInfo.InvariantCulture,
             $"{{\"bench\":\"gallery\",\"window\":\"{Screen.Width}x{Screen.Height}\",\"framesPerState\":{SamplesPerState}," +
             $"\"emptyFrameMs\":{empty:0.000},\"galleryStillFrameMs\":{still:0.000},\"galleryScrollingFrameMs\":{scrolling:0.000}," +
-            $"\"scrollingVsEmpty\":{Ratio(scrolling, empty):0.000},\"scrollingVsStill\":{Ratio(scrolling, still):0.000}," +
-            $"\"emptyBytesPerFrame\":{PerFrame(0):0.0},\"stillBytesPerFrame\":{PerFrame(1):0.0},\"scrollingBytesPerFrame\":{PerFrame(2):0.0}," +
+            $"\"galleryScrollingUndrawnFrameMs\":{undrawn:0.000}," +
+            $"\"scrollingVsEmpty\":{Ratio(scrolling, empty):0.000},\"scrollingVsStill\":{Ratio(scrolling, still):0.000},\"undrawnVsEmpty\":{Ratio(undrawn, empty):0.000}," +
+            $"\"emptyBytesPerFrame\":{PerFrame(0):0.0},\"stillBytesPerFrame\":{PerFrame(1):0.0},\"scrollingBytesPerFrame\":{PerFrame(2):0.0},\"undrawnBytesPerFrame\":{PerFrame(3):0.0}," +
             $"\"rowsShown\":{scroll?.ShownRows() ?? 0}}}");
         output.WriteLine(line);
         output.Flush();
