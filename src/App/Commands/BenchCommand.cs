@@ -98,9 +98,14 @@ internal sealed class GameBench : Component
     const int Phases = 4;
     // The phases: 0 empty, 1 the screen without a maze, 2 the maze with 15 balls, 3 with 150.
     const int Screen0 = 1, Few = 2, Many = 3;
-    public const int TotalFrames = Phases * PhaseFrames + 2;
     const int FewBalls = 15;
-    const int Builds = 7;
+    // After the phases, one level build per frame: the first ones warm the build up (its code
+    // reaches its optimised form), the median of the rest is the figure. Each build is followed
+    // by a frame of its own, which merges its walls and gives the solver its static body, so the
+    // figure is the build itself and those belong to that frame.
+    const int WarmupBuilds = 12;
+    const int Builds = 15;
+    public const int TotalFrames = Phases * PhaseFrames + WarmupBuilds + Builds + 2;
 
     public MainScene.Parts? parts;
     public RuntimeLevelCreator? creator;
@@ -117,6 +122,9 @@ internal sealed class GameBench : Component
     readonly long[][] sceneTicks = Enumerable.Range(0, Phases).Select(_ => new long[MeasuredFrames]).ToArray();
     readonly double[] steps = new double[MeasuredFrames];
     readonly double[] stepsPerFrame = new double[MeasuredFrames];
+    readonly double[] builds = new double[Builds];
+    GameManager.LevelInfo? heaviest;
+    int ballsActive, pieces;
     long last, bytesAtStart, bytes;
     int frame;
     readonly List<SceneObject> switchedOff = new();
@@ -174,11 +182,29 @@ internal sealed class GameBench : Component
             // This frame's delta closes the last measured frame of the phase before.
             frameTicks[phase - 1][MeasuredFrames - 1] = delta;
             if (phase - 1 == Many) bytes = GC.GetAllocatedBytesForCurrentThread() - bytesAtStart;
-            if (phase == Phases)
+        }
+        if (phase >= Phases)
+        {
+            int b = f - Phases * PhaseFrames;
+            if (b == 0)
             {
-                Report();
-                return;
+                // The maze in play as the measurements left it, before the builds replace it.
+                var game = parts!.Game;
+                ballsActive = game.ActiveSpheres.Count;
+                pieces = game.ActiveWallPieces.Count;
+                // The heaviest three circle mazes of the shipped set and the speed level.
+                heaviest = game.HeaviestCircleLevel(shippedMazes.Concat(game.levelInfos[0].LevelDatas));
             }
+            if (b < WarmupBuilds + Builds)
+            {
+                double ms = parts!.Game.TimeCreateLevelObjects(heaviest!);
+                if (b >= WarmupBuilds) builds[b - WarmupBuilds] = ms;
+            }
+            else if (!Reported) Report();
+            return;
+        }
+        if (inPhase == 0 && phase > 0)
+        {
             if (phase == Screen0)
             {
                 foreach (var o in switchedOff)
@@ -238,13 +264,6 @@ internal sealed class GameBench : Component
     {
         Reported = true;
         var game = parts!.Game;
-        int ballsActive = game.ActiveSpheres.Count;
-        int pieces = game.ActiveWallPieces.Count;
-
-        // Level builds: the heaviest three circle mazes of the shipped set and the speed level.
-        var heaviest = game.HeaviestCircleLevel(shippedMazes.Concat(game.levelInfos[0].LevelDatas));
-        var builds = new double[Builds];
-        for (int i = 0; i < Builds; i++) builds[i] = game.TimeCreateLevelObjects(heaviest);
         var speed = new double[Builds];
         for (int i = 0; i < Builds; i++)
         {
@@ -257,8 +276,8 @@ internal sealed class GameBench : Component
         double empty = MedianMs(frameTicks[0]), screen = MedianMs(frameTicks[Screen0]), few = MedianMs(frameTicks[Few]), many = MedianMs(frameTicks[Many]);
         double scene15 = MedianMs(sceneTicks[Few]), scene150 = MedianMs(sceneTicks[Many]);
         double step = Median(steps), perFrame = Median(stepsPerFrame);
-        // The first build and the first speed level carry the one-off costs of a first call.
-        double build = Median(builds[1..]), make = Median(speed[1..]);
+        // The first speed level carries the one-off costs of a first call.
+        double build = Median(builds), make = Median(speed[1..]);
         double perFrameBytes = bytes / (double)MeasuredFrames;
         string window = Screen.Width + "x" + Screen.Height;
 

@@ -127,6 +127,29 @@ public sealed class Mesh
     public void SetColors(IReadOnlyList<Color> list) => Colors = [.. list];
     public void SetUv(IReadOnlyList<Vector2> list) => Uv = [.. list];
 
+    /// <summary>
+    /// Replaces the geometry with <paramref name="positions"/> and <paramref name="indices"/>,
+    /// which the mesh keeps, and recomputes the normals: the cheap path for builders that make a
+    /// fresh mesh's arrays themselves. Colours and texture coordinates are dropped.
+    /// </summary>
+    public void SetGeometry(Vector3[] positions, int[] indices)
+    {
+        ArgumentNullException.ThrowIfNull(positions);
+        ArgumentNullException.ThrowIfNull(indices);
+        if (indices.Length % 3 != 0)
+            throw new ArgumentException($"Mesh \"{Name}\": {indices.Length} triangle indices is not a multiple of three.", nameof(indices));
+        foreach (int i in indices)
+            if ((uint)i >= (uint)positions.Length)
+                throw new ArgumentException($"Mesh \"{Name}\": triangle index {i} is outside the {positions.Length} vertices.", nameof(indices));
+        if (normals.Length != positions.Length) normals = new Vector3[positions.Length];
+        vertices = positions;
+        triangles = indices;
+        colors = null;
+        uv = null;
+        RecalculateBounds();
+        RecalculateNormals();
+    }
+
     /// <summary>Removes all geometry.</summary>
     public void Clear()
     {

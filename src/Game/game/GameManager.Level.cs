@@ -32,9 +32,9 @@ public partial class GameManager
         // The shape factor: mazes are sized for the design aspect ratio and shrink on narrower screens.
         float f = ((float)Screen.Width / Screen.Height) / (designAspectRatio.X / designAspectRatio.Y);
 
+        // The level is assembled detached and joins the scene whole at the end: the components'
+        // hooks then run once over the finished tree instead of once per piece as it grows.
         activeLevelContainer = new SceneObject("level-container");
-        var scene = Scene ?? Scene.Current;
-        if (scene != null) activeLevelContainer.SetParent(scene, false);
         activeLevelContainer.Transform.Position = new Vector3(0f, s * k, 0f);
 
         if (cylinderTemplate != null)
@@ -90,6 +90,9 @@ public partial class GameManager
             CreateLevelOutsideColliders(record, r, i);
             activeLevelObjs.Add(record);
         }
+
+        var scene = Scene ?? Scene.Current;
+        if (scene != null) activeLevelContainer.SetParent(scene, false);
     }
 
     /// <summary>

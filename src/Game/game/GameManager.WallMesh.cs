@@ -45,29 +45,65 @@ public partial class GameManager
         }
         var mesh = filter.Mesh ??= new Mesh("wall-piece");
 
-        var vertices = pieceVertices;
-        var normals = pieceNormals;
-        var triangles = pieceTriangles;
-        vertices.Clear();
-        normals.Clear();
-        triangles.Clear();
-        vertices.AddRange(mesh.Vertices);
-        normals.AddRange(mesh.Normals);
-        triangles.AddRange(mesh.Triangles);
+        if (mesh.VertexCount == 0 && mesh.TriangleCount == 0)
+        {
+            // The usual case, a fresh piece: its arrays are filled in place, sized once.
+            var positions = new Vector3[24];
+            var indices = new int[36];
+            int v = 0, t = 0;
+            PutFace(positions, indices, ref v, ref t, c1, c2, c3, c4);
+            PutFace(positions, indices, ref v, ref t, c1, c5, c6, c2);
+            PutFace(positions, indices, ref v, ref t, c2, c6, c7, c3);
+            PutFace(positions, indices, ref v, ref t, c3, c7, c8, c4);
+            PutFace(positions, indices, ref v, ref t, c1, c4, c8, c5);
+            PutFace(positions, indices, ref v, ref t, c6, c5, c8, c7);
+            mesh.SetGeometry(positions, indices);
+        }
+        else
+        {
+            // A piece that already has geometry keeps it and gains the prism's faces.
+            var vertices = pieceVertices;
+            var normals = pieceNormals;
+            var triangles = pieceTriangles;
+            vertices.Clear();
+            normals.Clear();
+            triangles.Clear();
+            vertices.AddRange(mesh.Vertices);
+            normals.AddRange(mesh.Normals);
+            triangles.AddRange(mesh.Triangles);
 
-        AddFace(vertices, normals, triangles, c1, c2, c3, c4);
-        AddFace(vertices, normals, triangles, c1, c5, c6, c2);
-        AddFace(vertices, normals, triangles, c2, c6, c7, c3);
-        AddFace(vertices, normals, triangles, c3, c7, c8, c4);
-        AddFace(vertices, normals, triangles, c1, c4, c8, c5);
-        AddFace(vertices, normals, triangles, c6, c5, c8, c7);
+            AddFace(vertices, normals, triangles, c1, c2, c3, c4);
+            AddFace(vertices, normals, triangles, c1, c5, c6, c2);
+            AddFace(vertices, normals, triangles, c2, c6, c7, c3);
+            AddFace(vertices, normals, triangles, c3, c7, c8, c4);
+            AddFace(vertices, normals, triangles, c1, c4, c8, c5);
+            AddFace(vertices, normals, triangles, c6, c5, c8, c7);
 
-        mesh.Clear();
-        mesh.SetVertices(vertices);
-        mesh.SetTriangles(triangles);
-        mesh.RecalculateNormals();
+            mesh.Clear();
+            mesh.SetVertices(vertices);
+            mesh.SetTriangles(triangles);
+            mesh.RecalculateNormals();
+        }
 
         wallPieceObj.AddComponent(new MeshCollider { Vertices = mesh.Vertices });
+    }
+
+    /// <summary>The quad (c1, c2, c3, c4) as the triangles (c1, c2, c4) and (c2, c3, c4), as <see cref="AddFace"/> lays it out.</summary>
+    static void PutFace(Vector3[] positions, int[] indices, ref int v, ref int t,
+        Vector3 c1, Vector3 c2, Vector3 c3, Vector3 c4)
+    {
+        positions[v] = c1;
+        positions[v + 1] = c2;
+        positions[v + 2] = c3;
+        positions[v + 3] = c4;
+        indices[t] = v;
+        indices[t + 1] = v + 1;
+        indices[t + 2] = v + 3;
+        indices[t + 3] = v + 1;
+        indices[t + 4] = v + 2;
+        indices[t + 5] = v + 3;
+        v += 4;
+        t += 6;
     }
 
     /// <summary>Appends the quad (c1, c2, c3, c4) as the triangles (c1, c2, c4) and (c2, c3, c4), four vertices of its own.</summary>

@@ -144,6 +144,38 @@ public class MeshTests
     }
 
     [Fact]
+    public void SetGeometryMatchesTheStepwiseSettersAndRefusesBadIndicesWithoutChanging()
+    {
+        var box = Mesh.CreateBox();
+        var stepwise = new Mesh("stepwise");
+        stepwise.SetVertices(box.Vertices);
+        stepwise.SetTriangles(box.Triangles);
+        stepwise.RecalculateNormals();
+
+        var direct = Mesh.CreateQuad();
+        direct.Colors = [Color.Red, Color.Red, Color.Red, Color.Red];
+        int before = direct.Version;
+        var positions = (Vector3[])box.Vertices.Clone();
+        var indices = (int[])box.Triangles.Clone();
+        direct.SetGeometry(positions, indices);
+
+        Assert.True(direct.Version > before);
+        Assert.Same(positions, direct.Vertices);
+        Assert.Same(indices, direct.Triangles);
+        Assert.Equal(stepwise.Normals, direct.Normals);
+        Assert.Equal(stepwise.Bounds, direct.Bounds);
+        Assert.Null(direct.Colors);
+        Assert.Null(direct.Uv);
+
+        foreach (int[] bad in new[] { new[] { 0, 1 }, new[] { 0, 1, 24 }, new[] { 0, -1, 2 } })
+        {
+            Assert.Throws<ArgumentException>(() => direct.SetGeometry(new Vector3[24], bad));
+            Assert.Same(positions, direct.Vertices);
+            Assert.Same(indices, direct.Triangles);
+        }
+    }
+
+    [Fact]
     public void ResizingVerticesDropsAttributesOfTheOldLength()
     {
         var m = Mesh.CreateQuad();
