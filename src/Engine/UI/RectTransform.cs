@@ -255,8 +255,12 @@ public sealed class RectTransform : Component
     /// <summary>Called by the object when it moved under another parent.</summary>
     internal void ParentChanged() => MarkDirty();
 
-    /// <summary>Called by the object when this rectangle was added to it: children already there now sit in it.</summary>
-    internal void Attached() => MarkChildrenDirty();
+    /// <summary>Called by the object when this rectangle was added to it: it places its object, and children already there now sit in it.</summary>
+    internal void Attached()
+    {
+        MarkDirty();
+        MarkChildrenDirty();
+    }
 
     protected override void OnDestroyed() => MarkChildrenDirty();
 
