@@ -18,6 +18,10 @@ public partial class GameManager
         var circleWalls = levelData.RemovedCircleWalls!;
         var straightWalls = levelData.RemovedStraightWalls!;
         var parent = levelObjects.mainLevelObject;
+        // Room for every piece up front: the heaviest mazes build close to two thousand.
+        int pieces = CircleWallPieceCount(levelData);
+        parent.ReserveChildren(parent.ChildCount + pieces + 2);
+        activeWallPieces.EnsureCapacity(activeWallPieces.Count + pieces);
 
         float step = (circleLevelSize - circleInnerSize) / (rings + 1);
         CreateCircleRing(levelData, parent, circleWalls[0], circleInnerSize);
