@@ -29,13 +29,19 @@ internal static class GalleryCommand
             Description = $"Window size in pixels (default: {AppSettings.DefaultWidth}x{AppSettings.DefaultHeight})",
             HelpName = "WxH",
         };
+        var script = new Option<string?>("--script")
+        {
+            Description = "Play a script of input steps instead of the pointer (window tests)",
+            HelpName = "FILE",
+            Hidden = true,
+        };
         var bench = new Option<bool>("--bench")
         {
             Description = "Measure an empty frame against the gallery with its lists scrolling; print one JSON line",
         };
 
         var command = new Command("gallery", "Show every widget of the UI layer: the visual test browser");
-        foreach (var option in new Option[] { frames, screenshot, window, bench })
+        foreach (var option in new Option[] { frames, screenshot, window, bench, script })
             command.Options.Add(option);
         command.SetAction(result =>
         {
@@ -62,6 +68,13 @@ internal static class GalleryCommand
                 if (options.Frames == null) problems.Add("--screenshot needs --frames: the screenshot is taken of the last frame");
                 else if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) problems.Add($"--screenshot writes a PNG file; give a path ending in .png; got '{path}'");
                 else options = options with { ScreenshotPath = Path.GetFullPath(path) };
+            }
+            if (result.GetValue(script) is { } scriptPath)
+            {
+                if (!File.Exists(scriptPath)) problems.Add($"--script: there is no file '{scriptPath}'");
+                else if (InputScript.Load(scriptPath) is { } loaded)
+                    options = options with { InputOverride = loaded.Apply, Screenshots = loaded.Screenshots };
+                else problems.Add($"--script: '{scriptPath}' cannot be used (see the line above)");
             }
             if (problems.Count > 0)
             {
