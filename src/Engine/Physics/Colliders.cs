@@ -5,8 +5,8 @@ namespace Quorbit.Engine;
 /// <summary>
 /// A collision shape. Below a <see cref="PhysicsSpace"/>, a solid collider becomes part of a body in
 /// the space's plane: of the nearest <see cref="Rigidbody"/> on its object or above it, or else of
-/// the space's one static body. Its outline in the plane is the shape projected along the space's
-/// z axis, and it keeps the z range it covers: two colliders touch only when their z ranges overlap.
+/// the space's static pieces (one set, copied into each lane whose depths it meets). Its outline
+/// in the plane is the shape projected along the space's z axis, and it keeps the z range it covers: two colliders touch only when their z ranges overlap.
 /// <para>
 /// A trigger (<see cref="IsTrigger"/>) is never part of a body. Box triggers are tested in world
 /// space, anywhere in the scene, against the solid sphere colliders of the scene, and report each

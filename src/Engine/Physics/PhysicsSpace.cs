@@ -20,8 +20,10 @@ namespace Quorbit.Engine;
 /// <item>Bodies keep their z. Two pieces touch only when their z ranges overlap by more than a
 /// hair, so balls in neighbouring layers of a spawn grid (ranges that just meet) pass each other,
 /// while walls spanning the plate depth touch every ball.</item>
-/// <item>Static colliders (no body above them) form one static body, rebuilt at most once per frame
+/// <item>Static colliders (no body above them) are outlined once, rebuilt at most once per frame
 /// after a change.</item>
+/// <item>Bodies whose depths can never meet are solved in separate lanes (one Aether world each,
+/// with a copy of the static pieces that reach its depths), stepped side by side.</item>
 /// <item>A body that would move more than three quarters of its smallest radius in one step sweeps
 /// that step (continuous collision), so nothing tunnels; slower bodies skip the costly sweep.</item>
 /// </list>
@@ -43,22 +45,60 @@ public sealed class PhysicsSpace : Component
     internal const float SweepShare = 0.75f;
     /// <summary>Contacts reserved per body: a ball in a heap touches or nears about six things.</summary>
     internal const int ContactsPerBody = 8;
+    /// <summary>Contacts reserved per lane on top: a small lane's heap may spread along many wall pieces.</summary>
+    internal const int ContactsPerLane = 256;
 
     static readonly CollisionFilterDelegate layerFilter = LayersOverlap;
+    static readonly IComparer<Rigidbody> byDepth = Comparer<Rigidbody>.Create(static (a, b) =>
+    {
+        int c = a.zLo.CompareTo(b.zLo);
+        // Bodies keep their order within a lane: the solver meets them as they joined.
+        return c != 0 ? c : a.spaceIndex.CompareTo(b.spaceIndex);
+    });
+
+    /// <summary>
+    /// One solver world of the space: the bodies of a run of overlapping z ranges, with its own copy
+    /// of the static pieces whose depth meets that run. Bodies of different lanes never touch, so
+    /// the broad phase never meets their pairs.
+    /// </summary>
+    internal sealed class Lane
+    {
+        public readonly World World;
+        public readonly Body Static;
+        public float ZMin = float.PositiveInfinity, ZMax = float.NegativeInfinity;
+        public int Count;
+        public int ReservedContacts;
+        public bool Claimed;
+
+        public Lane(AVector2 gravity)
+        {
+            World = new World(gravity);
+            World.ContactManager.ContactFilter = layerFilter;
+            Static = World.CreateBody(default, 0f, BodyType.Static);
+            Static.IgnoreCCD = true;
+        }
+
+        public bool Holds(float lo, float hi) => lo >= ZMin && hi <= ZMax;
+    }
 
     PhysicsMaterial defaultMaterial = PhysicsMaterial.Default;
     internal PhysicsSystem? system;
     internal int systemIndex = -1;
-    World? world;
-    Body? staticBody;
+    /// <summary>Where new bodies are made and placed before they know their lane; never stepped.</summary>
+    World? nursery;
+    readonly List<Lane> lanes = new();
+    readonly List<Lane> oldLanes = new();
+    readonly List<Rigidbody> sorted = new();
+    bool lanesDirty;
     internal readonly List<Rigidbody> bodies = new();
     internal readonly List<Collider> statics = new();
     internal bool staticDirty = true;
     double accumulator;
-    int reservedContacts;
     AVector2 planeGravity;
     bool gravityKnown;
     readonly PlaneShapeList shapes = new();
+    readonly PlaneShapeList staticShapes = new();
+    readonly List<Collider> staticOwners = new();
     readonly List<Vector2> scratch = new();
     readonly List<Collider> pieceOwners = new();
 
@@ -87,32 +127,51 @@ public sealed class PhysicsSpace : Component
 
     public int BodyCount => bodies.Count;
 
-    /// <summary>Convex pieces in the static body (after its last rebuild).</summary>
-    public int StaticPieceCount => staticBody?.FixtureList.Count ?? 0;
+    /// <summary>Convex static pieces outlined at the last rebuild (each lane holds copies of those its depths meet).</summary>
+    public int StaticPieceCount => staticOwners.Count;
 
-    public int ContactCount => world?.ContactCount ?? 0;
+    public int ContactCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < lanes.Count; i++) n += lanes[i].World.ContactCount;
+            return n;
+        }
+    }
+
+    /// <summary>Solver worlds holding bodies (one per run of overlapping body depths).</summary>
+    public int LaneCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < lanes.Count; i++) if (lanes[i].Count > 0) n++;
+            return n;
+        }
+    }
 
     /// <summary>Rebuilds the static body at the next step (after moving objects between static colliders and the space).</summary>
     public void RebuildStatic() => staticDirty = true;
 
     protected override void OnEnabled()
     {
-        world = new World(new AVector2(0f, 0f));
-        world.ContactManager.ContactFilter = layerFilter;
-        staticBody = world.CreateBody(default, 0f, BodyType.Static);
-        staticBody.IgnoreCCD = true;
+        nursery = new World(new AVector2(0f, 0f));
+        lanes.Clear();
+        staticShapes.Clear();
+        staticOwners.Clear();
         staticDirty = true;
+        lanesDirty = true;
         gravityKnown = false;
         accumulator = 0;
-        reservedContacts = 0;
         PhysicsSystem.For(Owner.Scene!).Register(this);
     }
 
     protected override void OnDisabled()
     {
         system?.Unregister(this);
-        world = null;
-        staticBody = null;
+        nursery = null;
+        lanes.Clear();
     }
 
     static bool LayersOverlap(Fixture a, Fixture b)
@@ -134,7 +193,8 @@ public sealed class PhysicsSpace : Component
 
     internal void RemoveBody(Rigidbody rb)
     {
-        if (rb.body != null && world != null) world.Remove(rb.body);
+        if (rb.body?.World is { } w) w.Remove(rb.body);
+        if (rb.lane != null) rb.lane.Count--;
         rb.Release();
         int i = rb.spaceIndex;
         if (i >= 0 && i < bodies.Count && bodies[i] == rb)
@@ -181,7 +241,7 @@ public sealed class PhysicsSpace : Component
 
     internal void Step(float deltaTime, ref SolverIterations iterations)
     {
-        if (world == null) return;
+        if (nursery == null) return;
         float h = Physics.FixedTimeStep;
         accumulator += deltaTime;
         int steps = (int)Math.Floor((accumulator + 1e-7) / h);
@@ -199,18 +259,30 @@ public sealed class PhysicsSpace : Component
         if (steps <= 0 || bodies.Count == 0) { LastFrameSteps = 0; return; }
 
         if (!staticDirty) CheckStaticPlacement();
-        if (staticDirty) RebuildStaticBody();
+        LaneWorkers.Prepare(lanes.Count);
+        bool fill = false;
+        if (staticDirty)
+        {
+            BuildStaticPieces();
+            WakeDynamicBodies();
+            fill = true;
+        }
         UpdateGravity();
-        if (!HasSimulatedBodies()) Reserve(bodies.Count, h, ref iterations);
         for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i]);
+        if (lanesDirty)
+        {
+            AssignLanes(h, ref iterations);
+            fill = true;
+        }
+        if (fill) FillStatics();
 
         long ticks = 0;
         for (int k = 0; k < steps; k++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            bool anySweep = PrepareStep(h, steps - k);
-            Settings.ContinuousPhysics = anySweep;
-            world.Step(h, ref iterations);
+            // The sweep switch is one setting for all of Aether: on when any lane has a fast body.
+            Settings.ContinuousPhysics = PrepareStep(h, steps - k);
+            LaneWorkers.Step(lanes, h, ref iterations);
             ticks += Stopwatch.GetTimestamp() - t0;
             Physics.StepCount++;
         }
@@ -221,37 +293,119 @@ public sealed class PhysicsSpace : Component
         for (int i = 0; i < bodies.Count; i++) WriteBack(bodies[i]);
     }
 
-    bool HasSimulatedBodies()
+    /// <summary>
+    /// Puts every body in a lane: bodies whose z ranges overlap (directly or through others) share
+    /// one; a body without pieces stays where it is or joins the first. A lane keeps its world when
+    /// its pools are big enough for its bodies; otherwise it starts a fresh, reserved world. Bodies
+    /// that only lose pieces or leave keep their lanes, so exits never regroup the space.
+    /// </summary>
+    void AssignLanes(float h, ref SolverIterations iterations)
     {
+        lanesDirty = false;
+        oldLanes.Clear();
+        oldLanes.AddRange(lanes);
+        foreach (var l in oldLanes) l.Claimed = false;
+        lanes.Clear();
+
+        sorted.Clear();
         for (int i = 0; i < bodies.Count; i++)
-            if (bodies[i].body != null) return true;
-        return false;
+            if (bodies[i].body != null && bodies[i].zLo <= bodies[i].zHi) sorted.Add(bodies[i]);
+        sorted.Sort(byDepth);
+
+        int first = 0;
+        while (first < sorted.Count)
+        {
+            float lo = sorted[first].zLo, hi = sorted[first].zHi;
+            int end = first + 1;
+            while (end < sorted.Count && hi - sorted[end].zLo > LayerTolerance)
+            {
+                hi = MathF.Max(hi, sorted[end].zHi);
+                end++;
+            }
+            var lane = ClaimLane(first, end, h, ref iterations);
+            lane.ZMin = lo;
+            lane.ZMax = hi;
+            for (int i = first; i < end; i++) MoveTo(sorted[i], lane);
+            first = end;
+        }
+
+        // Bodies without pieces touch nothing: any lane carries them.
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.body == null || rb.zLo <= rb.zHi) continue;
+            if (rb.lane != null && rb.lane.Claimed) continue;
+            if (lanes.Count == 0) lanes.Add(NewLane(bodies.Count, h, ref iterations));
+            MoveTo(rb, lanes[0]);
+        }
+        oldLanes.Clear();
+    }
+
+    /// <summary>The lane for sorted[first..end): the old lane of most of them if its pools suffice, else a new one.</summary>
+    Lane ClaimLane(int first, int end, float h, ref SolverIterations iterations)
+    {
+        int count = end - first;
+        Lane? best = null;
+        int bestVotes = 0;
+        for (int i = first; i < end; i++)
+        {
+            var l = sorted[i].lane;
+            if (l == null || l.Claimed || l == best) continue;
+            int votes = 0;
+            for (int k = first; k < end; k++) if (sorted[k].lane == l) votes++;
+            if (votes > bestVotes) { best = l; bestVotes = votes; }
+        }
+        if (best == null || best.ReservedContacts < ContactsNeeded(count)) best = NewLane(count, h, ref iterations);
+        best.Claimed = true;
+        lanes.Add(best);
+        return best;
+    }
+
+    static int ContactsNeeded(int bodyCount) => ContactsPerBody * bodyCount + ContactsPerLane;
+
+    Lane NewLane(int bodyCount, float h, ref SolverIterations iterations)
+    {
+        var lane = new Lane(planeGravity);
+        Reserve(lane, bodyCount, h, ref iterations);
+        lane.Claimed = true;
+        return lane;
+    }
+
+    static void MoveTo(Rigidbody rb, Lane lane)
+    {
+        if (rb.lane == lane) return;
+        var b = rb.body!;
+        b.World?.Remove(b);
+        if (rb.lane != null) rb.lane.Count--;
+        lane.World.Add(b);
+        rb.lane = lane;
+        lane.Count++;
     }
 
     /// <summary>
-    /// Grows the solver's pools to a high-water mark for this many bodies before they join, so that
-    /// steady play never allocates when the contact count reaches a new peak: one throw-away step of
-    /// a chain of temporary bodies far from everything, each of four coincident discs touching the
-    /// next body's four (16 contacts a link), leaves that many contacts in the pool and sizes the
-    /// island, the contact solver and the broad phase. A chain keeps each body's contact list short,
-    /// which the broad phase's search for existing contacts walks.
+    /// Grows a fresh lane's solver pools to a high-water mark for this many bodies before they join,
+    /// so that steady play never allocates when the contact count reaches a new peak: one throw-away
+    /// step of a chain of temporary bodies far from everything, each of four coincident discs
+    /// touching the next body's four (16 contacts a link), leaves that many contacts in the pool and
+    /// sizes the island, the contact solver and the broad phase. A chain keeps each body's contact
+    /// list short, which the broad phase's search for existing contacts walks.
     /// </summary>
-    void Reserve(int bodyCount, float h, ref SolverIterations iterations)
+    static void Reserve(Lane lane, int bodyCount, float h, ref SolverIterations iterations)
     {
         const int discs = 4;
-        int contacts = ContactsPerBody * bodyCount + 64;
-        if (contacts <= reservedContacts) return;
+        int contacts = ContactsNeeded(bodyCount);
+        var world = lane.World;
         var chain = new Body[(contacts + discs * discs - 1) / (discs * discs) + 1];
         for (int i = 0; i < chain.Length; i++)
         {
-            chain[i] = world!.CreateBody(new AVector2(1e5f + 0.9f * i, 1e5f), 0f, BodyType.Dynamic);
+            chain[i] = world.CreateBody(new AVector2(1e5f + 0.9f * i, 1e5f), 0f, BodyType.Dynamic);
             for (int k = 0; k < discs; k++) chain[i].CreateCircle(0.5f, 1f);
         }
         Settings.ContinuousPhysics = false;
-        world!.Step(h, ref iterations);
+        world.Step(h, ref iterations);
         Settings.ContinuousPhysics = true;
         foreach (var b in chain) world.Remove(b);
-        reservedContacts = contacts;
+        lane.ReservedContacts = contacts;
     }
 
     void UpdateGravity()
@@ -261,7 +415,7 @@ public sealed class PhysicsSpace : Component
         if (gravityKnown && plane == planeGravity) return;
         gravityKnown = true;
         planeGravity = plane;
-        world!.Gravity = plane;
+        for (int i = 0; i < lanes.Count; i++) lanes[i].World.Gravity = plane;
         // A turned plane changes what rest means: sleeping bodies must feel the new gravity.
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -334,7 +488,7 @@ public sealed class PhysicsSpace : Component
         bool created = rb.body == null;
         if (created)
         {
-            rb.body = world!.CreateBody(default, 0f, rb.IsKinematic ? BodyType.Kinematic : BodyType.Dynamic);
+            rb.body = nursery!.CreateBody(default, 0f, rb.IsKinematic ? BodyType.Kinematic : BodyType.Dynamic);
             rb.Configure(rb.body);
             rb.poseDirty = true;
             rb.shapeDirty = true;
@@ -355,6 +509,7 @@ public sealed class PhysicsSpace : Component
         }
         if (moved) ReadPose(rb);
         if (rb.shapeDirty) BuildBody(rb);
+        if (rb.lane == null) lanesDirty = true;
         if (created) rb.body!.Awake = !rb.WantsSleep;
     }
 
@@ -400,6 +555,7 @@ public sealed class PhysicsSpace : Component
         shapes.Clear();
         pieceOwners.Clear();
         rb.sweepRadius = float.PositiveInfinity;
+        float zLo = float.PositiveInfinity, zHi = float.NegativeInfinity;
 
         if (rb.DetectCollisions)
         {
@@ -414,6 +570,7 @@ public sealed class PhysicsSpace : Component
                     c.zMax = hi;
                 }
                 for (int i = before; i < shapes.Pieces.Count; i++) pieceOwners.Add(c);
+                if (shapes.Pieces.Count > before) { zLo = MathF.Min(zLo, c.zMin); zHi = MathF.Max(zHi, c.zMax); }
             }
         }
 
@@ -423,11 +580,15 @@ public sealed class PhysicsSpace : Component
         for (int i = 0; i < shapes.Pieces.Count; i++)
         {
             var c = pieceOwners[i];
-            AddFixture(b, shapes.Pieces[i], density, c.Material ?? rb.Material ?? defaultMaterial, c);
+            AddFixture(b, shapes.Pieces[i], shapes, density, c.Material ?? rb.Material ?? defaultMaterial, c);
             rb.sweepRadius = MathF.Min(rb.sweepRadius, InnerRadius(shapes.Pieces[i]));
         }
         if (shapes.Pieces.Count == 0 && !rb.IsKinematic) b.Mass = rb.Mass;
         rb.shapeDirty = false;
+        rb.zLo = zLo;
+        rb.zHi = zHi;
+        // A body that reaches past its lane's depths may meet bodies of another lane.
+        if (zLo <= zHi && (rb.lane == null || !rb.lane.Holds(zLo, zHi))) lanesDirty = true;
     }
 
     float InnerRadius(in PlanePiece p)
@@ -448,7 +609,7 @@ public sealed class PhysicsSpace : Component
         return r;
     }
 
-    Fixture AddFixture(Body b, in PlanePiece piece, float density, PhysicsMaterial material, Collider owner)
+    static Fixture AddFixture(Body b, in PlanePiece piece, PlaneShapeList shapes, float density, PhysicsMaterial material, Collider owner)
     {
         Fixture f;
         if (piece.IsCircle)
@@ -496,29 +657,50 @@ public sealed class PhysicsSpace : Component
         }
     }
 
-    void RebuildStaticBody()
+    /// <summary>Outlines every static collider once; the lanes take copies of the pieces.</summary>
+    void BuildStaticPieces()
     {
-        var b = staticBody!;
-        ClearFixtures(b);
-        shapes.Clear();
+        staticShapes.Clear();
+        staticOwners.Clear();
         foreach (var c in statics)
         {
             var t = c.Transform;
             c.snapPosition = t.LocalPosition;
             c.snapRotation = t.LocalRotation;
             c.snapScale = t.LocalScale;
-            int before = shapes.Pieces.Count;
-            if (!c.BuildOutline(PlaneGeometry.Relative(t, Transform), shapes, scratch, out var lo, out var hi))
+            int before = staticShapes.Pieces.Count;
+            if (!c.BuildOutline(PlaneGeometry.Relative(t, Transform), staticShapes, scratch, out var lo, out var hi))
             {
                 Log.Warning(Log.Tagged(nameof(PhysicsSpace), "Collider on \"" + c.Owner.Name + "\" has no area in the plane; it is left out."));
                 continue;
             }
             c.zMin = lo;
             c.zMax = hi;
-            var material = c.Material ?? defaultMaterial;
-            for (int i = before; i < shapes.Pieces.Count; i++) AddFixture(b, shapes.Pieces[i], 0f, material, c);
+            for (int i = before; i < staticShapes.Pieces.Count; i++) staticOwners.Add(c);
         }
         staticDirty = false;
+    }
+
+    /// <summary>Gives every lane the static pieces whose depth meets its bodies'.</summary>
+    void FillStatics()
+    {
+        foreach (var lane in lanes)
+        {
+            var b = lane.Static;
+            ClearFixtures(b);
+            for (int i = 0; i < staticOwners.Count; i++)
+            {
+                var c = staticOwners[i];
+                if (lane.ZMax - c.zMin <= LayerTolerance || c.zMax - lane.ZMin <= LayerTolerance) continue;
+                var piece = staticShapes.Pieces[i];
+                AddFixture(b, piece, staticShapes, 0f, c.Material ?? defaultMaterial, c);
+            }
+        }
+    }
+
+    /// <summary>Changed walls change what rest means: bodies already simulated wake.</summary>
+    void WakeDynamicBodies()
+    {
         for (int i = 0; i < bodies.Count; i++)
             if (bodies[i].body is { } body && !bodies[i].IsKinematic) body.Awake = true;
     }

@@ -46,6 +46,10 @@ public sealed class Rigidbody : Component
     /// <summary>Smallest radius among the body's pieces; sets the speed above which it sweeps.</summary>
     internal float sweepRadius = float.PositiveInfinity;
     internal bool sweeping;
+    /// <summary>The solver world of the space that holds the body (bodies of one z layer share one).</summary>
+    internal PhysicsSpace.Lane? lane;
+    /// <summary>Z range of the body's pieces; empty (lo above hi) when it has none.</summary>
+    internal float zLo = float.PositiveInfinity, zHi = float.NegativeInfinity;
     // Kinematic target in the space's frame for this frame.
     internal AVector2 targetPosition;
     internal float targetAngle;
@@ -215,6 +219,9 @@ public sealed class Rigidbody : Component
             wantSleep = !body.Awake;
         }
         body = null;
+        lane = null;
+        zLo = float.PositiveInfinity;
+        zHi = float.NegativeInfinity;
         shapeDirty = true;
         poseDirty = true;
     }
