@@ -75,6 +75,9 @@ internal sealed class AutoplayRun
     /// <summary>Progress lines (one per level) go here when set.</summary>
     public TextWriter? Progress { get; init; }
 
+    /// <summary>With <see cref="Progress"/>: a line about the planner's view every two seconds of play.</summary>
+    public bool Trace { get; init; }
+
     public AutoplayReport Play(int firstLevel, int lastLevel, IReadOnlyList<int> speedSeeds)
     {
         using var capture = CaptureLogSink.Begin();
@@ -105,33 +108,8 @@ internal sealed class AutoplayRun
     List<LevelResult> PlaySession(List<GameManager.LevelInfo>? levelList, int first, int last, int? balls)
     {
         using var session = new AutoplaySession(SceneFactory, levelList, first, last, balls) { Progress = Progress, Linger = Linger };
-        if (Environment.GetEnvironmentVariable("QUORBIT_AUTOPLAY_TRACE") == "1") session.Player.Trace = Progress;
-        if (Environment.GetEnvironmentVariable("QA_DUMP") is { } dumpPath)
-        {
-            var dump = new StreamWriter(dumpPath);
-            MazeMap? lastMap = null;
-            int frame = 0;
-            session.Player.Dump = (map, balls, angle, target, mode) =>
-            {
-                frame++;
-                if (!ReferenceEquals(map, lastMap))
-                {
-                    lastMap = map;
-                    var walls = new List<string>();
-                    for (int c = 1; c < map.CellCount; c++)
-                        foreach (var e in map.Outline(c))
-                            if (!e.Open) walls.Add(string.Format(CultureInfo.InvariantCulture, "[{0:0.###},{1:0.###},{2:0.###},{3:0.###}]", e.A.X, e.A.Y, e.B.X, e.B.Y));
-                    dump.WriteLine("{\"walls\":[" + string.Join(",", walls) + "]}");
-                }
-                dump.WriteLine(string.Format(CultureInfo.InvariantCulture, "{{\"f\":{0},\"angle\":{1:0.#},\"target\":{2:0.#},\"mode\":\"{3}\",\"balls\":[{4}]}}",
-                    frame, angle, target, mode, string.Join(",", balls.Select(b => string.Format(CultureInfo.InvariantCulture, "[{0:0.###},{1:0.###}]", b.X, b.Y)))));
-                dump.Flush();
-            };
-        }
-        session.Player.Fidelity = Environment.GetEnvironmentVariable("QA_FIDELITY") == "1";
+        if (Trace) session.Player.Trace = Progress;
         Host(session);
-        if (session.Player.Fidelity)
-            Progress?.WriteLine($"fidelity: {session.Player.HitCount} hits, {session.Player.Misses} misses ({session.Player.Moved} moved elsewhere), miss way {session.Player.MissWay}");
         return session.Results.ToList();
     }
 

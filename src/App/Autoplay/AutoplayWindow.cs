@@ -33,6 +33,7 @@ internal sealed class AutoplayWindow
         {
             SceneFactory = template.SceneFactory,
             Progress = template.Progress,
+            Trace = template.Trace,
             Host = RunInWindow,
             // Long enough to see the last popup, and for its picture.
             Linger = 1.5f,

@@ -16,9 +16,9 @@ namespace Quorbit.App.Autoplay;
 internal sealed class Autoplayer
 {
     /// <summary>Fastest turn of the maze, degrees per second: a brisk flick of the wrist.</summary>
-    public static readonly float MaxTurnSpeed = float.Parse(Environment.GetEnvironmentVariable("QA_SPEED") ?? "540", System.Globalization.CultureInfo.InvariantCulture);
+    public const float MaxTurnSpeed = 540f;
     /// <summary>Seconds between two looks at the balls.</summary>
-    public static readonly float LookInterval = float.Parse(Environment.GetEnvironmentVariable("QA_LOOK") ?? "0.1", System.Globalization.CultureInfo.InvariantCulture);
+    public const float LookInterval = 0.1f;
     /// <summary>Seconds a popup is left to settle (its fade-in) before the player reads and clicks it.</summary>
     public const float PopupReadSeconds = 0.6f;
 
@@ -39,16 +39,6 @@ internal sealed class Autoplayer
     readonly List<Vector2> ballSpeeds = new();
     Dictionary<Sphere, Vector2> lastSeen = new(), seen = new();
     float traceTime;
-    public bool Fidelity;
-    public int HitCount, Misses, Moved;
-    public long MissWay;
-    float heldFor;
-    readonly Dictionary<Sphere, (int Cell, int From)> predicted = new();
-    readonly Dictionary<Sphere, Vector2> startPoint = new();
-    readonly Dictionary<Sphere, Vector2> speedOf = new();
-    static readonly int TraceFewBalls = int.Parse(Environment.GetEnvironmentVariable("QA_TRACEFEW") ?? "0");
-
-    public Action<MazeMap, IReadOnlyList<Vector2>, float, float, string>? Dump { get; set; }
 
     /// <summary>When set, a line about the planner's view every two seconds of play.</summary>
     public TextWriter? Trace { get; set; }
@@ -112,57 +102,14 @@ internal sealed class Autoplayer
                 // What the eye sees between two looks: where the ball was, where it is.
                 var v = lastSeen.TryGetValue(sphere, out var was) ? (p - was) / sinceLook : Vector2.Zero;
                 ballSpeeds.Add(v);
-                if (Fidelity) speedOf[sphere] = v;
                 seen[sphere] = p;
             }
             (lastSeen, seen) = (seen, lastSeen);
             seen.Clear();
-            float before = target;
             target = planner.Plan(ballPoints, mazeAngle, sinceLook, ballSpeeds);
-            if (Fidelity)
-            {
-                if (target != before) { predicted.Clear(); heldFor = -1f; }
-                else if (MathF.Abs(target - mazeAngle) < 2f)
-                {
-                    if (heldFor < 0f)
-                    {
-                        // Arrived: predict from here.
-                        heldFor = 0f;
-                        var g = SteeringPlanner.GravityAt(target);
-                        foreach (var sphere in game.ActiveSpheres)
-                        {
-                            if (!ReferenceEquals(sphere.Owner.Parent, body)) continue;
-                            var p = sphere.Transform.LocalPosition;
-                            var q = new Vector2(p.X, p.Y);
-                            int cell = planner.Map.Locate(q);
-                            if (cell == MazeMap.Outside) continue;
-                            predicted[sphere] = (MazeDescent.Walk(planner.Map, cell, q, g, speedOf.GetValueOrDefault(sphere) * 0.1f).Cell, cell);
-                            startPoint[sphere] = q;
-                        }
-                    }
-                    heldFor += sinceLook;
-                    if (heldFor >= 1.5f && predicted.Count > 0)
-                    {
-                        foreach (var (sphere, (cell, from)) in predicted)
-                        {
-                            int actual = game.ActiveSpheres.Contains(sphere) ? planner.Map.Locate(new Vector2(sphere.Transform.LocalPosition.X, sphere.Transform.LocalPosition.Y)) : MazeMap.Outside;
-                            if (actual == cell) HitCount++;
-                            else
-                            {
-                                Misses++;
-                                if (actual != from) Moved++;
-                                if (Misses <= 40) Trace?.WriteLine($"    miss: from {from} ({startPoint[sphere].X:0.00},{startPoint[sphere].Y:0.00}) g {SteeringPlanner.GravityAt(target).X:0.00},{SteeringPlanner.GravityAt(target).Y:0.00} predicted {cell} actual {actual} at ({sphere.Transform.LocalPosition.X:0.00},{sphere.Transform.LocalPosition.Y:0.00}) held {heldFor:0.0}");
-                                MissWay += planner.Map.Distance(actual) - planner.Map.Distance(cell);
-                            }
-                        }
-                        predicted.Clear();
-                    }
-                }
-            }
-            Dump?.Invoke(planner.Map, ballPoints, mazeAngle, target, planner.Steering.ToString());
             sinceLook = 0f;
             traceTime += LookInterval;
-            if (Trace != null && (traceTime >= 2f || ballPoints.Count <= TraceFewBalls))
+            if (Trace != null && traceTime >= 2f)
             {
                 traceTime = 0f;
                 Trace.WriteLine($"  {planner.Steering} total {planner.CurrentTotal:0} angle {mazeAngle:0} target {target:0}: {planner.DescribeHeaps()}");

@@ -4,8 +4,9 @@ namespace Quorbit.App.Autoplay;
 
 /// <summary>
 /// Chooses how far to turn the maze. For every turn it might make (in steps around the circle) it
-/// walks each heap of balls down the maze under the gravity that turn would give and rates where
-/// they come to rest by what is left of their ways out. It has four ways of rating:
+/// walks each heap of balls down the maze under the gravity that turn would give, and then once
+/// more under the best second turn from there, and rates where they come to rest by what is left
+/// of their ways out. It has four ways of rating, tried in turn:
 /// <list type="bullet">
 /// <item>herding (the usual): every ball counts, long ways more than short ones, so that a ball
 /// left behind in a side pocket is fetched before the heap runs on;</item>
@@ -14,30 +15,62 @@ namespace Quorbit.App.Autoplay;
 /// <item>fetching: only the balls furthest from the exit count;</item>
 /// <item>wandering: a turn at random, held for a moment, to shake loose what none of the others moves.</item>
 /// </list>
-/// It keeps its aim while that is as good as any, and moves on to the next way of rating when the
-/// current one has brought nothing for a while.
+/// A turn is rated together with its neighbours, so that the aim is not set on the knife-edge of
+/// what works. The planner keeps its aim while that is as good as any, moves on to the next way of
+/// rating when the current one has brought nothing for a while, and remembers where the balls did
+/// not do what its walk said they would.
 /// </summary>
 internal sealed class SteeringPlanner
 {
     /// <summary>Candidate turns are this many degrees apart.</summary>
     public const float CandidateStep = 5f;
     const int Candidates = (int)(360f / CandidateStep);
-    /// <summary>Seconds without progress before the planner changes its way of rating.</summary>
-    static readonly float HerdStallSeconds = float.Parse(Environment.GetEnvironmentVariable("QA_HSTALL") ?? "2.5", System.Globalization.CultureInfo.InvariantCulture);
-    static readonly float LeadStallSeconds = float.Parse(Environment.GetEnvironmentVariable("QA_LSTALL") ?? "4", System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>Second turns looked at after each first one, evenly round the circle.</summary>
+    const int SecondSteps = 24;
+    /// <summary>Share of a turn's rating that comes from the best turn after it.</summary>
+    const double SecondWeight = 0.5;
+    /// <summary>A turn is rated with its neighbours this many candidate steps either side (20 degrees).</summary>
+    const int NeighbourSteps = 4;
+
+    /// <summary>Seconds without progress before herding, and leading, give way to the next way of rating.</summary>
+    const float HerdStallSeconds = 2.5f;
+    const float LeadStallSeconds = 4f;
+    /// <summary>Seconds that fetching and wandering last.</summary>
     const float FetchSeconds = 3f;
     const float WanderSeconds = 1.5f;
+
     /// <summary>A moving ball is walked from where its speed takes it in this many seconds.</summary>
-    static readonly float CoastSeconds = float.Parse(Environment.GetEnvironmentVariable("QA_COAST") ?? "0.1", System.Globalization.CultureInfo.InvariantCulture);
+    public const float CoastSeconds = 0.1f;
     /// <summary>Weight of a ball's remaining way: distance to this power.</summary>
-    static readonly double DistancePower = double.Parse(Environment.GetEnvironmentVariable("QA_POWER") ?? "1.5", System.Globalization.CultureInfo.InvariantCulture);
+    const double DistancePower = 1.5;
+    /// <summary>What a ball still inside weighs on top of its way: a ball that can leave is let out even when the turn sets others back a little.</summary>
+    const double InsideWeight = 20;
     /// <summary>Balls this many steps behind the leader still belong to the head of the field.</summary>
-    static readonly int LeadSlack = int.Parse(Environment.GetEnvironmentVariable("QA_SLACK") ?? "2", System.Globalization.CultureInfo.InvariantCulture);
-    static readonly Mode StartMode = Environment.GetEnvironmentVariable("QA_START") == "lead" ? Mode.Lead : Mode.Herd;
+    const int LeadSlack = 2;
     /// <summary>What half a turn costs, in the units of the rating (about one ball moved one step near the exit).</summary>
-    static readonly double TurnCost = double.Parse(Environment.GetEnvironmentVariable("QA_TURN") ?? "0.3", System.Globalization.CultureInfo.InvariantCulture);
+    const double TurnCost = 0.3;
     /// <summary>The aim is kept unless another turn rates better by more than this.</summary>
     const double KeepMargin = 0.5;
+
+    /// <summary>Turns are grouped in sectors of this many degrees for what the planner learns.</summary>
+    const float SectorDegrees = 15f;
+    /// <summary>Seconds balls must lie still, against the walk's word, before a cell and sector are marked.</summary>
+    const float StillSeconds = 1f;
+    /// <summary>Seconds a mark lasts: the heap around a cell changes.</summary>
+    const float MarkSeconds = 20f;
+    /// <summary>Balls slower than this many cells a second lie still.</summary>
+    const float StillSpeed = 0.3f;
+
+    internal enum Mode { Herd, Lead, Fetch, Wander }
+
+    /// <summary>The ways of rating in the order they are tried: each one until it stalls (or for its time).</summary>
+    static readonly (Mode Mode, float Seconds)[] Ways =
+    {
+        (Mode.Herd, HerdStallSeconds),
+        (Mode.Lead, LeadStallSeconds),
+        (Mode.Fetch, FetchSeconds),
+        (Mode.Wander, WanderSeconds),
+    };
 
     readonly MazeMap map;
     readonly Random random;
@@ -45,18 +78,24 @@ internal sealed class SteeringPlanner
     readonly double[] herdScores = new double[Candidates];
     readonly double[] leadScores = new double[Candidates];
     readonly double[] fetchScores = new double[Candidates];
-    readonly double[] robustScores = new double[Candidates];
-    static readonly int RobustSteps = int.Parse(Environment.GetEnvironmentVariable("QA_ROBUST") ?? "2", System.Globalization.CultureInfo.InvariantCulture);
+    readonly double[] scores = new double[Candidates];
+    /// <summary>Where the heaps of one candidate come to rest: cell, point, balls, of which leading, of which fetched.</summary>
+    readonly List<(int Cell, Vector2 Point, int Count, int Lead, int Fetch)> rests = new();
+    readonly Dictionary<(int Cell, int X, int Y), int> restIndex = new();
+
+    readonly Dictionary<(int Cell, int Sector), float> stillFor = new();
+    readonly Dictionary<(int Cell, int Sector), double> marks = new();
+    readonly HashSet<(int Cell, int Sector)> stillNow = new();
+    readonly List<(int Cell, int Sector)> scratch = new();
 
     double bestHerd = double.MaxValue;
     int bestLead = int.MaxValue;
     int bestCount = int.MaxValue;
     float sinceProgress;
-    Mode mode = StartMode;
-    float modeTime;
+    int wayIndex;
+    float wayTime;
     float wanderTarget;
-
-    internal enum Mode { Herd, Lead, Fetch, Wander }
+    double clock;
 
     public SteeringPlanner(MazeMap map, int seed = 1)
     {
@@ -66,8 +105,8 @@ internal sealed class SteeringPlanner
 
     public MazeMap Map => map;
 
-    /// <summary>How the planner rates turns now (tests and traces).</summary>
-    internal Mode Steering => mode;
+    /// <summary>How the planner rates turns now.</summary>
+    internal Mode Steering => Ways[wayIndex].Mode;
 
     /// <summary>The planner's aim: the maze's turn (degrees, counter-clockwise) it is heading for.</summary>
     public float TargetAngle { get; private set; } = float.NaN;
@@ -75,7 +114,7 @@ internal sealed class SteeringPlanner
     /// <summary>The herding rating of the balls as located now; lower is closer to the exit.</summary>
     public double CurrentTotal { get; private set; }
 
-    /// <summary>The occupied cells with their ball counts, as last grouped (traces).</summary>
+    /// <summary>The occupied cells with their distances and ball counts, as last grouped (traces).</summary>
     internal string DescribeHeaps()
     {
         var cells = new SortedDictionary<int, int>();
@@ -92,14 +131,16 @@ internal sealed class SteeringPlanner
     }
 
     /// <summary>
-    /// Takes a fresh look at the balls (positions in the maze's plane) and updates the aim.
-    /// <paramref name="elapsed"/> is the time since the previous look.
+    /// Takes a fresh look at the balls (positions in the maze's plane, and their speeds when known)
+    /// and updates the aim. <paramref name="elapsed"/> is the time since the previous look.
     /// </summary>
     public float Plan(IReadOnlyList<Vector2> balls, float currentAngle, float elapsed, IReadOnlyList<Vector2>? velocities = null)
     {
         if (float.IsNaN(TargetAngle)) TargetAngle = currentAngle;
         GroupBalls(balls, velocities);
         if (heaps.Count == 0) return TargetAngle;
+        clock += elapsed;
+        LearnFromStillBalls(currentAngle, elapsed);
 
         double herd = 0;
         int count = 0, lead = int.MaxValue;
@@ -112,28 +153,21 @@ internal sealed class SteeringPlanner
         }
         CurrentTotal = herd;
 
+        var mode = Ways[wayIndex].Mode;
         bool progress = false;
         if (count < bestCount) { bestCount = count; progress = true; }
         if (herd < bestHerd - KeepMargin) { bestHerd = herd; progress |= mode == Mode.Herd; }
         if (lead < bestLead) { bestLead = lead; progress |= mode == Mode.Lead; }
         sinceProgress = progress ? 0f : sinceProgress + elapsed;
-        modeTime += elapsed;
+        wayTime += elapsed;
 
-        switch (mode)
+        var way = Ways[wayIndex];
+        bool timed = way.Mode is Mode.Fetch or Mode.Wander;
+        if (timed ? wayTime > way.Seconds : sinceProgress > way.Seconds)
         {
-            case Mode.Herd when sinceProgress > HerdStallSeconds:
-                SetMode(StartMode == Mode.Herd ? Mode.Lead : Mode.Fetch);
-                break;
-            case Mode.Lead when sinceProgress > LeadStallSeconds:
-                SetMode(StartMode == Mode.Herd ? Mode.Fetch : Mode.Herd);
-                break;
-            case Mode.Fetch when modeTime > FetchSeconds:
-                SetMode(Mode.Wander);
-                wanderTarget = currentAngle + (float)(random.NextDouble() * 300.0 - 150.0);
-                break;
-            case Mode.Wander when modeTime > WanderSeconds:
-                SetMode(StartMode);
-                break;
+            SetWay((wayIndex + 1) % Ways.Length);
+            mode = Ways[wayIndex].Mode;
+            if (mode == Mode.Wander) wanderTarget = currentAngle + (float)(random.NextDouble() * 300.0 - 150.0);
         }
 
         if (mode == Mode.Wander)
@@ -144,22 +178,22 @@ internal sealed class SteeringPlanner
 
         Evaluate(currentAngle, lead);
         var raw = mode switch { Mode.Lead => leadScores, Mode.Fetch => fetchScores, _ => herdScores };
-        // A turn is rated by the worst of its neighbours: an aim at the edge of what works (a wall
-        // almost along gravity, a slope so slight the balls crawl) is as good as one that fails.
-        var scores = robustScores;
+        // A turn is rated between itself and the worst of its neighbours: an aim at the edge of
+        // what works (a wall almost along gravity, a slope so slight the balls crawl) is not much
+        // better than one that fails.
         for (int k = 0; k < Candidates; k++)
         {
             double worst = raw[k];
-            for (int j = 1; j <= RobustSteps; j++)
+            for (int j = 1; j <= NeighbourSteps; j++)
                 worst = Math.Max(worst, Math.Max(raw[(k + j) % Candidates], raw[(k - j + Candidates) % Candidates]));
-            scores[k] = worst;
+            scores[k] = 0.5 * (worst + raw[k]);
         }
 
         int best = 0;
         double bestScore = double.MaxValue;
         for (int k = 0; k < Candidates; k++)
         {
-            double score = Score(scores, k);
+            double score = Score(k);
             if (score < bestScore - 1e-9)
             {
                 bestScore = score;
@@ -169,32 +203,28 @@ internal sealed class SteeringPlanner
 
         int aim = (int)MathF.Round(Wrap(TargetAngle - currentAngle) / CandidateStep);
         aim = ((aim % Candidates) + Candidates) % Candidates;
-        if (Score(scores, aim) <= bestScore + KeepMargin) return TargetAngle;
+        if (Score(aim) <= bestScore + KeepMargin) return TargetAngle;
 
         TargetAngle = currentAngle + Offset(best);
         return TargetAngle;
     }
 
     /// <summary>A candidate's rating with the cost of turning there: the balls roll while the maze turns.</summary>
-    static double Score(double[] scores, int k) => scores[k] + TurnCost * Math.Abs(Offset(k)) / 180.0;
+    double Score(int k) => scores[k] + TurnCost * Math.Abs(Offset(k)) / 180.0;
 
-    void SetMode(Mode next)
+    void SetWay(int index)
     {
-        mode = next;
-        modeTime = 0f;
+        wayIndex = index;
+        wayTime = 0f;
         sinceProgress = 0f;
         // Each way of rating measures its progress afresh from where the balls are now.
         bestHerd = double.MaxValue;
         bestLead = int.MaxValue;
     }
 
-    static readonly double ExitBonus = double.Parse(Environment.GetEnvironmentVariable("QA_BONUS") ?? "0", System.Globalization.CultureInfo.InvariantCulture);
-
-    /// <summary>
-    /// A ball's rating: its remaining way to a power, plus a fixed amount for still being inside,
-    /// so that a ball that can leave is let out even when the turn sets others back a little.
-    /// </summary>
-    static double Weight(int distance) => distance >= MazeMap.Unreachable || distance == 0 ? 0.0 : Math.Pow(distance, DistancePower) + ExitBonus;
+    /// <summary>A ball's rating: its remaining way to a power, and a fixed weight for still being inside.</summary>
+    static double Weight(int distance) =>
+        distance >= MazeMap.Unreachable || distance == 0 ? 0.0 : Math.Pow(distance, DistancePower) + InsideWeight;
 
     /// <summary>Turn offset of candidate k: 0, +5, +10 ... +180, then -175 ... -5.</summary>
     static float Offset(int k) => k <= Candidates / 2 ? k * CandidateStep : (k - Candidates) * CandidateStep;
@@ -228,24 +258,112 @@ internal sealed class SteeringPlanner
         // The heaps furthest from the exit, for fetching.
         int fetchDistance = -1;
         foreach (var key in heaps.Keys) fetchDistance = Math.Max(fetchDistance, map.Distance(key.Cell));
+        float grain = map.CellSize / 3f;
 
         for (int k = 0; k < Candidates; k++)
         {
-            var gravity = GravityAt(currentAngle + Offset(k));
-            double herd = 0, lead = 0, fetch = 0;
+            float angle = currentAngle + Offset(k);
+            var gravity = GravityAt(angle);
+            rests.Clear();
+            restIndex.Clear();
             foreach (var (key, heap) in heaps)
             {
-                var rest = MazeDescent.Walk(map, key.Cell, heap.Point / heap.Count, gravity, heap.Coast / heap.Count);
-                double w = heap.Count * Weight(map.Distance(rest.Cell));
-                herd += w;
+                var point = heap.Point / heap.Count;
+                var rest = Stuck(key.Cell, angle)
+                    ? new MazeDescent.Rest(key.Cell, point, 0)
+                    : MazeDescent.Walk(map, key.Cell, point, gravity, heap.Coast / heap.Count);
                 int from = map.Distance(key.Cell);
-                if (from <= leadDistance + LeadSlack) lead += w;
-                if (from == fetchDistance) fetch += w;
+                int lead = from <= leadDistance + LeadSlack ? heap.Count : 0;
+                int fetch = from == fetchDistance ? heap.Count : 0;
+                // Heaps that come to rest together walk on together.
+                var restKey = (rest.Cell, (int)MathF.Floor(rest.Point.X / grain), (int)MathF.Floor(rest.Point.Y / grain));
+                if (restIndex.TryGetValue(restKey, out int at))
+                {
+                    var r = rests[at];
+                    rests[at] = (r.Cell, r.Point, r.Count + heap.Count, r.Lead + lead, r.Fetch + fetch);
+                }
+                else
+                {
+                    restIndex[restKey] = rests.Count;
+                    rests.Add((rest.Cell, rest.Point, heap.Count, lead, fetch));
+                }
             }
+
+            double herd1 = 0, lead1 = 0, fetch1 = 0;
+            foreach (var r in rests)
+            {
+                double w = Weight(map.Distance(r.Cell));
+                herd1 += r.Count * w;
+                lead1 += r.Lead * w;
+                fetch1 += r.Fetch * w;
+            }
+
+            // What the best second turn would make of it: a turn that only sets the balls up (all
+            // of them to one side, round the first bend) is worth part of its follow-up.
+            double herd2 = herd1, lead2 = lead1, fetch2 = fetch1;
+            for (int m = 1; m < SecondSteps; m++)
+            {
+                float secondAngle = angle + m * 360f / SecondSteps;
+                var second = GravityAt(secondAngle);
+                double h = 0, l = 0, f = 0;
+                foreach (var r in rests)
+                {
+                    int cell = r.Cell == MazeMap.Outside || Stuck(r.Cell, secondAngle) ? r.Cell : MazeDescent.Walk(map, r.Cell, r.Point, second).Cell;
+                    double w = Weight(map.Distance(cell));
+                    h += r.Count * w;
+                    l += r.Lead * w;
+                    f += r.Fetch * w;
+                }
+                herd2 = Math.Min(herd2, h);
+                lead2 = Math.Min(lead2, l);
+                fetch2 = Math.Min(fetch2, f);
+            }
+
+            double herd = (1 - SecondWeight) * herd1 + SecondWeight * herd2;
             herdScores[k] = herd;
             // The others only break ties, so that they are not scattered for nothing.
-            leadScores[k] = lead + herd * 1e-3;
-            fetchScores[k] = fetch + herd * 1e-3;
+            leadScores[k] = (1 - SecondWeight) * lead1 + SecondWeight * lead2 + herd * 1e-3;
+            fetchScores[k] = (1 - SecondWeight) * fetch1 + SecondWeight * fetch2 + herd * 1e-3;
         }
+    }
+
+    // ---------------------------------------------------------------- what the balls showed
+
+    static int Sector(float angle) => (int)MathF.Floor((((angle % 360f) + 360f) % 360f) / SectorDegrees);
+
+    /// <summary>Balls of a cell that the walk says leave under a sector's gravity have been seen not to.</summary>
+    bool Stuck(int cell, float angle) => marks.TryGetValue((cell, Sector(angle)), out double until) && until > clock;
+
+    /// <summary>
+    /// Where balls lie still in a cell although the walk says the present gravity takes them away,
+    /// the walk is wrong there (a heap jammed in a corner, a lip the map does not know): after a
+    /// second of that the cell and the gravity's sector are marked, and walks from that cell under
+    /// that sector stay put until the mark runs out.
+    /// </summary>
+    void LearnFromStillBalls(float currentAngle, float elapsed)
+    {
+        int sector = Sector(currentAngle);
+        var gravity = GravityAt(currentAngle);
+        stillNow.Clear();
+        foreach (var (key, heap) in heaps)
+        {
+            var coast = heap.Coast / heap.Count;
+            if (coast.Length() >= StillSpeed * map.CellSize * CoastSeconds) continue;
+            var id = (key.Cell, sector);
+            if (stillNow.Contains(id)) continue;
+            if (MazeDescent.Walk(map, key.Cell, heap.Point / heap.Count, gravity).Cell == key.Cell) continue;
+            stillNow.Add(id);
+        }
+        foreach (var id in stillNow)
+        {
+            float t = stillFor.GetValueOrDefault(id) + elapsed;
+            stillFor[id] = t;
+            if (t >= StillSeconds) marks[id] = clock + MarkSeconds;
+        }
+        // Cells that moved again, or a gravity that changed, start their count afresh.
+        scratch.Clear();
+        foreach (var id in stillFor.Keys)
+            if (!stillNow.Contains(id)) scratch.Add(id);
+        foreach (var id in scratch) stillFor.Remove(id);
     }
 }

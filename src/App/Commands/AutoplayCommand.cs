@@ -28,6 +28,7 @@ internal static partial class AutoplayCommand
             HelpName = "S1,S2,...",
         };
         var json = new Option<bool>("--json") { Description = "Print the results as one line of JSON." };
+        var trace = new Option<bool>("--trace") { Description = "Without --json: a line about the player's view of the balls every two seconds of play." };
         var shots = new Option<string>("--screenshots")
         {
             Description = "In the window: write each level's pictures at its start, middle and end to this folder.",
@@ -40,13 +41,14 @@ internal static partial class AutoplayCommand
         command.Options.Add(seeds);
         command.Options.Add(json);
         command.Options.Add(shots);
+        command.Options.Add(trace);
         command.SetAction(result => Run(
-            result.GetValue(headless), result.GetValue(levels), result.GetValue(seeds), result.GetValue(json), result.GetValue(shots),
+            result.GetValue(headless), result.GetValue(levels), result.GetValue(seeds), result.GetValue(json), result.GetValue(shots), result.GetValue(trace),
             result.InvocationConfiguration.Output, result.InvocationConfiguration.Error));
         return command;
     }
 
-    static int Run(bool headless, string? levelsText, string? seedsText, bool json, string? shotFolder, TextWriter output, TextWriter error)
+    static int Run(bool headless, string? levelsText, string? seedsText, bool json, string? shotFolder, bool trace, TextWriter output, TextWriter error)
     {
         if (headless && shotFolder != null)
         {
@@ -87,7 +89,7 @@ internal static partial class AutoplayCommand
         if (!json) Log.AddSink(console);
         try
         {
-            var run = new AutoplayRun { Progress = json ? null : output };
+            var run = new AutoplayRun { Progress = json ? null : output, Trace = trace && !json };
             AutoplayReport report;
             try
             {
