@@ -60,8 +60,18 @@ internal sealed record AutoplayReport(IReadOnlyList<LevelResult> Levels, IReadOn
 internal sealed class AutoplayRun
 {
     public const float FrameTime = 1f / 60f;
-    /// <summary>A maze not cleared within this many simulated seconds counts as failed.</summary>
-    public const double MazeSecondsLimit = 90;
+    /// <summary>A shipped maze not cleared within this many simulated seconds counts as failed.</summary>
+    public const double ShippedMazeSeconds = 90;
+    /// <summary>
+    /// The same for a maze of a speed level: those are the largest mazes of the game, with routes
+    /// up to 100 cells long, and they are played against the clock rather than within a limit.
+    /// </summary>
+    public const double SpeedMazeSeconds = 240;
+
+    /// <summary>Simulated seconds a shipped maze may take.</summary>
+    public double MazeSecondsLimit { get; init; } = ShippedMazeSeconds;
+    /// <summary>Simulated seconds a speed maze may take.</summary>
+    public double SpeedMazeSecondsLimit { get; init; } = SpeedMazeSeconds;
 
     /// <summary>Builds the scene to play in, not started; the argument replaces its level list when given.</summary>
     public Func<List<GameManager.LevelInfo>?, Scene> SceneFactory { get; init; } = levels => MainScene.Compose(new AppSettings(), levels).Scene;
@@ -85,7 +95,7 @@ internal sealed class AutoplayRun
         int level = firstLevel;
         while (level <= lastLevel)
         {
-            var played = PlaySession(null, level, lastLevel, null);
+            var played = PlaySession(null, level, lastLevel, null, MazeSecondsLimit);
             levels.AddRange(played);
             // A level that failed ends its session; the next one starts afresh where a player would be.
             level = played.Count > 0 ? played[^1].Level + 1 : lastLevel + 1;
@@ -97,7 +107,7 @@ internal sealed class AutoplayRun
             var creator = new RuntimeLevelCreator();
             creator.ApplyDefaultSettings();
             var info = creator.CreateSpeedLevel(seed);
-            var result = PlaySession(new List<GameManager.LevelInfo> { info }, 1, 1, info.BallsTotal);
+            var result = PlaySession(new List<GameManager.LevelInfo> { info }, 1, 1, info.BallsTotal, SpeedMazeSecondsLimit);
             speed.AddRange(result.Select(r => r with { Seed = seed }));
         }
 
@@ -105,9 +115,9 @@ internal sealed class AutoplayRun
         return new AutoplayReport(levels, speed, watchdog);
     }
 
-    List<LevelResult> PlaySession(List<GameManager.LevelInfo>? levelList, int first, int last, int? balls)
+    List<LevelResult> PlaySession(List<GameManager.LevelInfo>? levelList, int first, int last, int? balls, double limit)
     {
-        using var session = new AutoplaySession(SceneFactory, levelList, first, last, balls) { Progress = Progress, Linger = Linger };
+        using var session = new AutoplaySession(SceneFactory, levelList, first, last, balls) { Progress = Progress, Linger = Linger, MazeSecondsLimit = limit };
         if (Trace) session.Player.Trace = Progress;
         Host(session);
         return session.Results.ToList();
@@ -170,6 +180,8 @@ internal sealed class AutoplaySession : IDisposable
     public TextWriter? Progress { get; init; }
     /// <summary>Seconds the game goes on after the last level ended (for watching its popup); none headless.</summary>
     public float Linger { get; init; }
+    /// <summary>Simulated seconds a maze may take before its level counts as not cleared.</summary>
+    public double MazeSecondsLimit { get => watch.MazeSecondsLimit; init => watch.MazeSecondsLimit = value; }
     public IReadOnlyList<LevelResult> Results => results;
     public bool Done { get; private set; }
     public Autoplayer Player => player;
@@ -259,6 +271,8 @@ internal sealed class LevelWatch
     double mazeTime;
     readonly List<double> mazeSeconds = new();
 
+    public double MazeSecondsLimit { get; set; } = AutoplayRun.ShippedMazeSeconds;
+
     /// <summary>Advances by one frame; returns the level's result on the frame it ends.</summary>
     public LevelResult? Update(GameManager game, float dt)
     {
@@ -300,7 +314,7 @@ internal sealed class LevelWatch
             mazeTime = 0;
         }
 
-        if (mazeTime > AutoplayRun.MazeSecondsLimit)
+        if (mazeTime > MazeSecondsLimit)
         {
             mazeSeconds.Add(mazeTime);
             int outNow = ReferenceEquals(active, level) ? game.BallsOutOfMaze : 0;

@@ -34,6 +34,8 @@ internal sealed class AutoplayWindow
             SceneFactory = template.SceneFactory,
             Progress = template.Progress,
             Trace = template.Trace,
+            MazeSecondsLimit = template.MazeSecondsLimit,
+            SpeedMazeSecondsLimit = template.SpeedMazeSecondsLimit,
             Host = RunInWindow,
             // Long enough to see the last popup, and for its picture.
             Linger = 1.5f,

@@ -75,9 +75,9 @@ internal sealed class Autoplayer
         }
         seenPopup = null;
 
-        var body = game.ActiveMazeBody;
-        var data = game.ActiveMazeData;
-        if (game.IsAnimating || !game.IsLevelActive || body == null || data == null || game.ActiveSpheres.Count == 0)
+        var body = GameView.MazeBody(game);
+        var data = GameView.Maze(game);
+        if (!GameView.Steerable(game) || body == null || data == null)
         {
             hand.Release();
             hand.WriteTo(frame);
@@ -93,11 +93,8 @@ internal sealed class Autoplayer
         {
             ballPoints.Clear();
             ballSpeeds.Clear();
-            foreach (var sphere in game.ActiveSpheres)
+            foreach (var (sphere, p) in GameView.Balls(game))
             {
-                if (!ReferenceEquals(sphere.Owner.Parent, body)) continue;
-                var p3 = sphere.Transform.LocalPosition;
-                var p = new Vector2(p3.X, p3.Y);
                 ballPoints.Add(p);
                 // What the eye sees between two looks: where the ball was, where it is.
                 var v = lastSeen.TryGetValue(sphere, out var was) ? (p - was) / sinceLook : Vector2.Zero;
@@ -133,7 +130,7 @@ internal sealed class Autoplayer
         plannedBody = body;
         var map = MazeMap.Build(data, MazeSizes.Of(game));
         planner = map != null ? new SteeringPlanner(map) : null;
-        mazeAngle = ZAngle(body.Transform.LocalRotation);
+        mazeAngle = GameView.Turn(body);
         target = float.NaN;
         sinceLook = LookInterval;
     }
@@ -141,14 +138,13 @@ internal sealed class Autoplayer
     /// <summary>The maze's turn about its axis, followed through whole turns.</summary>
     void ReadMazeAngle(SceneObject body)
     {
-        float a = ZAngle(body.Transform.LocalRotation);
+        float a = GameView.Turn(body);
         float delta = (a - mazeAngle) % 360f;
         if (delta > 180f) delta -= 360f;
         if (delta < -180f) delta += 360f;
         mazeAngle += delta;
     }
 
-    static float ZAngle(Quaternion q) => 2f * MathF.Atan2(q.Z, q.W) * 180f / MathF.PI;
 
     // ---------------------------------------------------------------- popups
 

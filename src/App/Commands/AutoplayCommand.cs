@@ -28,6 +28,11 @@ internal static partial class AutoplayCommand
             HelpName = "S1,S2,...",
         };
         var json = new Option<bool>("--json") { Description = "Print the results as one line of JSON." };
+        var limit = new Option<string>("--maze-seconds")
+        {
+            Description = $"Simulated seconds a maze may take before its level counts as not cleared (default: {AutoplayRun.ShippedMazeSeconds:0} for shipped mazes, {AutoplayRun.SpeedMazeSeconds:0} for speed mazes).",
+            HelpName = "S",
+        };
         var trace = new Option<bool>("--trace") { Description = "Without --json: a line about the player's view of the balls every two seconds of play." };
         var shots = new Option<string>("--screenshots")
         {
@@ -42,14 +47,25 @@ internal static partial class AutoplayCommand
         command.Options.Add(json);
         command.Options.Add(shots);
         command.Options.Add(trace);
+        command.Options.Add(limit);
         command.SetAction(result => Run(
-            result.GetValue(headless), result.GetValue(levels), result.GetValue(seeds), result.GetValue(json), result.GetValue(shots), result.GetValue(trace),
+            result.GetValue(headless), result.GetValue(levels), result.GetValue(seeds), result.GetValue(json), result.GetValue(shots), result.GetValue(trace), result.GetValue(limit),
             result.InvocationConfiguration.Output, result.InvocationConfiguration.Error));
         return command;
     }
 
-    static int Run(bool headless, string? levelsText, string? seedsText, bool json, string? shotFolder, bool trace, TextWriter output, TextWriter error)
+    static int Run(bool headless, string? levelsText, string? seedsText, bool json, string? shotFolder, bool trace, string? limitText, TextWriter output, TextWriter error)
     {
+        double? limit = null;
+        if (limitText != null)
+        {
+            if (!double.TryParse(limitText, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || !(seconds > 0))
+            {
+                error.WriteLine($"quorbit: --maze-seconds: \"{limitText}\" is not a positive number of seconds");
+                return Program.UsageError;
+            }
+            limit = seconds;
+        }
         if (headless && shotFolder != null)
         {
             error.WriteLine("quorbit: --screenshots needs the window; leave out --headless");
@@ -89,7 +105,13 @@ internal static partial class AutoplayCommand
         if (!json) Log.AddSink(console);
         try
         {
-            var run = new AutoplayRun { Progress = json ? null : output, Trace = trace && !json };
+            var run = new AutoplayRun
+            {
+                Progress = json ? null : output,
+                Trace = trace && !json,
+                MazeSecondsLimit = limit ?? AutoplayRun.ShippedMazeSeconds,
+                SpeedMazeSecondsLimit = limit ?? AutoplayRun.SpeedMazeSeconds,
+            };
             AutoplayReport report;
             try
             {
