@@ -173,6 +173,53 @@ public sealed class AutoplayPlayerTests
     }
 
     [Fact]
+    public void TheDemoPlaysUntilAKeyIsPressedAndThenLeavesTheGameToTheRealInputWithoutThatKey()
+    {
+        using var play = new Play(1, 1);
+        var demo = new DemoPlayer();
+        var body = GameView.MazeBody(play.Game)!;
+        var idle = new InputFrame { PointerPosition = new Vector2(10, 10) };
+
+        float start = GameView.Turn(body);
+        for (int i = 0; i < 60; i++) Feed(play, demo, idle);
+        Assert.False(demo.HandedOver);
+        Assert.True(MathF.Abs(Wrap(GameView.Turn(body) - start)) > 5f, "the demo did not turn the maze");
+
+        // A key: the demo is over, and the key itself never reaches the game.
+        var key = idle.Clone();
+        key.KeysHeld.Add(Key.Escape);
+        var seen = Feed(play, demo, key);
+        Assert.True(demo.HandedOver);
+        Assert.Empty(seen.KeysHeld);
+        Assert.Empty(Feed(play, demo, key).KeysHeld);
+
+        // Released, the real mouse plays: its press arrives as it is, and the maze stays still without a drag.
+        Feed(play, demo, idle);
+        float after = GameView.Turn(body);
+        var press = idle.Clone();
+        press.PointerPressed = true;
+        seen = Feed(play, demo, press);
+        Assert.True(seen.PointerPressed);
+        Assert.Equal(idle.PointerPosition, seen.PointerPosition);
+        for (int i = 0; i < 30; i++) Feed(play, demo, idle);
+        Assert.Equal(after, GameView.Turn(body), 3);
+    }
+
+    /// <summary>One frame as the window's run gives it: the real input goes through the demo, then to the scene.</summary>
+    static InputFrame Feed(Play play, DemoPlayer demo, InputFrame real)
+    {
+        var frame = real.Clone();
+        demo.Apply(frame, 0);
+        var input = play.Host.Input;
+        input.PointerPressed = frame.PointerPressed;
+        input.PointerPosition = frame.PointerPosition;
+        input.KeysHeld.Clear();
+        input.KeysHeld.UnionWith(frame.KeysHeld);
+        play.Host.Step();
+        return frame;
+    }
+
+    [Fact]
     public void ThePlayersMapOfEveryShippedMazeAgreesWithTheWallsTheGameBuilds()
     {
         var problems = new List<string>();

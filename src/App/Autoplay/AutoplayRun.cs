@@ -20,7 +20,11 @@ internal sealed record AutoplayReport(IReadOnlyList<LevelResult> Levels, IReadOn
 
     public bool AllCleared => Levels.All(l => l.Cleared) && Speed.All(l => l.Cleared);
 
-    /// <summary>One line of JSON: {"levels":[...],"speed":[...]}; speed entries also carry their seed.</summary>
+    /// <summary>
+    /// One line of JSON: {"levels":[...],"speed":[...],"watchdog":n}, each level with its number
+    /// (from 1), whether it was cleared, its simulated seconds, its balls out and in all, and the
+    /// seconds of each maze played; speed entries also carry their seed.
+    /// </summary>
     public string ToJson()
     {
         var b = new StringBuilder();
@@ -45,6 +49,7 @@ internal sealed record AutoplayReport(IReadOnlyList<LevelResult> Levels, IReadOn
              .Append(",\"simulatedSeconds\":").Append(r.SimulatedSeconds.ToString("0.###", CultureInfo.InvariantCulture))
              .Append(",\"ballsOut\":").Append(r.BallsOut.ToString(CultureInfo.InvariantCulture))
              .Append(",\"ballsTotal\":").Append(r.BallsTotal.ToString(CultureInfo.InvariantCulture))
+             .Append(",\"mazeSeconds\":[").Append(string.Join(",", r.MazeSeconds.Select(m => m.ToString("0.###", CultureInfo.InvariantCulture)))).Append(']')
              .Append('}');
         }
     }
@@ -206,7 +211,9 @@ internal sealed class AutoplaySession : IDisposable
             Progress?.WriteLine(Describe(finished));
             if (!finished.Cleared || finished.Level >= last)
             {
+                // The run is over: the last popup stays on screen while the game goes on a moment.
                 ending = true;
+                player.AnswerPopups = false;
                 if (Linger <= 0f) Done = true;
                 else player.Think(input, dt);
                 return;

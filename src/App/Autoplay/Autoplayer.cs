@@ -48,6 +48,9 @@ internal sealed class Autoplayer
         hand.IsFree = IsFree;
     }
 
+    /// <summary>Whether the player answers popups; off, it leaves them on screen (the end of a watched run).</summary>
+    public bool AnswerPopups { get; set; } = true;
+
     /// <summary>The maze map of the maze being played (tests look at it).</summary>
     public MazeMap? Map => planner?.Map;
 
@@ -166,7 +169,7 @@ internal sealed class Autoplayer
             popupTime = 0f;
         }
         popupTime += dt;
-        if (!popup.IsShowing || popupTime < PopupReadSeconds || hand.Busy || sinceClick < PopupReadSeconds) return;
+        if (!AnswerPopups || !popup.IsShowing || popupTime < PopupReadSeconds || hand.Busy || sinceClick < PopupReadSeconds) return;
 
         var button = popup is LevelCompletePopup complete ? ClaimButton(complete) : DismissButton(popup);
         if (button != null && ScreenCentre(button) is { } pixel && Hits(pixel, button.Owner))
