@@ -51,6 +51,8 @@ public sealed partial record AppSettings
     public string? ScreenshotPath { get; init; }
     /// <summary>Absolute path of a script of input steps that plays instead of the player (tests and tools).</summary>
     public string? ScriptPath { get; init; }
+    /// <summary>The game plays itself until the player presses a key or the mouse.</summary>
+    public bool Demo { get; init; }
 
     public bool Offline => Server == OfflineServer;
 

@@ -75,7 +75,11 @@ internal static class Program
         };
 
         var root = new RootCommand("Quorbit: turn the maze, roll the balls out.");
-        foreach (var option in new Option[] { dataDir, server, publisher, window, fullscreen, frames, screenshot, script })
+        var demo = new Option<bool>("--demo")
+        {
+            Description = "The game plays itself; any key or click hands it to you",
+        };
+        foreach (var option in new Option[] { dataDir, server, publisher, window, fullscreen, frames, screenshot, script, demo })
             root.Options.Add(option);
 
         root.SetAction(result =>
@@ -98,6 +102,7 @@ internal static class Program
                 foreach (var p in e.Problems) error.WriteLine("quorbit: " + p);
                 return UsageError;
             }
+            if (result.GetValue(demo)) settings = settings with { Demo = true };
             return play(settings);
         });
 
@@ -150,7 +155,8 @@ internal static class Program
                 // Scripted runs are for tests and tools, usually under software GL, where
                 // multisampling costs several times the frame; their pictures stay exact without it.
                 Msaa = settings.Frames == null && main.Script == null,
-                InputOverride = main.Script is { } playing ? playing.Apply : null,
+                InputOverride = main.Script is { } playing ? playing.Apply
+                    : settings.Demo ? new Autoplay.DemoPlayer().Apply : null,
                 Screenshots = main.Script?.Screenshots,
             });
             return host.Run(main.Scene);
