@@ -60,11 +60,11 @@ public sealed class AutoplayLevelTests(ITestOutputHelper output)
         e.GetProperty("ballsTotal").GetInt32(),
         e.GetProperty("mazeSeconds").EnumerateArray().Select(m => m.GetDouble()).ToArray());
 
-    static string Describe(Played p) => string.Format(CultureInfo.InvariantCulture, "{0}{1}: {2} in {3:0.0} s, {4}/{5} balls, mazes {6}",
-        p.Seed is int s ? "seed " + s : "level " + p.Level, "", p.Cleared ? "cleared" : "NOT cleared", p.Seconds, p.BallsOut, p.BallsTotal,
+    static string Describe(Played p) => string.Format(CultureInfo.InvariantCulture, "{0}: {1} in {2:0.0} s, {3}/{4} balls, mazes {5}",
+        p.Seed is int s ? "seed " + s : "level " + p.Level, p.Cleared ? "cleared" : "NOT cleared", p.Seconds, p.BallsOut, p.BallsTotal,
         string.Join(", ", p.MazeSeconds.Select(m => m.ToString("0.0", CultureInfo.InvariantCulture))));
 
-    [Fact(Skip = "The player does not yet clear the largest late levels (52, 55, 57, 59, 61-64); unskip once it does")]
+    [Fact(Skip = "With the present tuning levels 52, 57 and 61-64 take the player up to 150 s a maze and 55 and 59 spawn balls into closed-off cells; unskip once the tuning or those levels are mended")]
     public void EveryShippedLevelIsClearedHeadlessWithinNinetySecondsAMazeAndTheWatchdogEndsNoBall()
     {
         int count = LevelList.Load().Count;
@@ -88,7 +88,7 @@ public sealed class AutoplayLevelTests(ITestOutputHelper output)
         Assert.Equal(0, watchdog);
     }
 
-    [Fact(Skip = "The player does not yet clear speed seeds 2, 8 and 14; unskip once it does")]
+    [Fact(Skip = "The 15-row triangles of seed 1000000 hold most of their balls past the time limit with the present tuning; unskip once the tuning is mended")]
     public void TheSpeedLevelsOfTwentyFixedSeedsAreClearedThroughTheNormalLevelFlow()
     {
         var (_, speed, watchdog) = RunAll(SpeedSeeds.Select(s => new[] { "--speed-seeds", s.ToString(CultureInfo.InvariantCulture) }));

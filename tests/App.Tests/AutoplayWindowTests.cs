@@ -8,7 +8,7 @@ public sealed class AutoplayWindowTests(ITestOutputHelper output)
 {
     static readonly TimeSpan Timeout = TimeSpan.FromMinutes(4);
 
-    [WindowFact(Skip = "At real speed on a busy machine the player does not always clear level 1 within its time limit; unskip once it is steadier")]
+    [WindowFact]
     public void OneLevelPlayedInTheWindowIsPhotographedAtItsStartItsMiddleAndItsEnd()
     {
         using var temp = new TempFolder();

@@ -8,7 +8,7 @@ namespace Quorbit.App.Autoplay;
 /// Runs the player's sessions in the desktop window at real speed, for watching: the player's
 /// mouse replaces the real one through the host's input override, and the window closes when the
 /// session is done. With <see cref="ShotFolder"/> each level is photographed when it starts, when
-/// half of its balls are out and when it is cleared.
+/// half of its balls are out and when it is cleared (such runs are best <see cref="Scripted"/>).
 /// </summary>
 internal sealed class AutoplayWindow
 {
@@ -52,7 +52,8 @@ internal sealed class AutoplayWindow
         {
             InputOverride = (frame, presented) =>
             {
-                float dt = Options.Frames != null ? Options.ScriptedFrameTime : Math.Clamp(Time.UnscaledDeltaTime, 1f / 240f, Options.MaxFrameTime);
+                // The game time of the frame just shown: what the level flow and the physics went by.
+                float dt = Options.Frames != null ? Options.ScriptedFrameTime : Time.DeltaTime > 0f ? Time.DeltaTime : Options.ScriptedFrameTime;
                 // The real mouse and keyboard are set aside: the player's mouse is the only one.
                 frame.KeysHeld.Clear();
                 frame.TypedText = "";
@@ -66,7 +67,20 @@ internal sealed class AutoplayWindow
         host = new DesktopHost(options);
         int code = host.Run(session.Scene);
         if (code != 0) throw new WindowFailedException(code);
+        if (!session.Done) throw new WindowClosedException();
     }
+
+    /// <summary>The window closed (or ran out of frames) before the run was over.</summary>
+    public sealed class WindowClosedException() : Exception("the window closed before the run was over");
+
+    /// <summary>
+    /// Options for a run that is photographed: fixed frame steps as fast as the machine draws, so
+    /// that neither the play nor its pictures depend on the machine's speed, up to a frame count
+    /// far beyond any run.
+    /// </summary>
+    public static DesktopOptions Scripted(DesktopOptions options) => options with { Frames = options.Frames ?? ScriptedFrameLimit, Msaa = false };
+
+    const int ScriptedFrameLimit = 60 * 60 * 30;
 
     /// <summary>Decides, frame by frame, when a level is at its start, its middle and its end.</summary>
     sealed class LevelCamera(string folder)

@@ -36,7 +36,7 @@ internal static partial class AutoplayCommand
         var trace = new Option<bool>("--trace") { Description = "Without --json: a line about the player's view of the balls every two seconds of play." };
         var shots = new Option<string>("--screenshots")
         {
-            Description = "In the window: write each level's pictures at its start, middle and end to this folder.",
+            Description = "In the window: write each level's pictures at its start, middle and end to this folder (the game then steps in fixed frames as fast as the machine draws).",
             HelpName = "DIR",
         };
 
@@ -117,9 +117,14 @@ internal static partial class AutoplayCommand
             {
                 report = headless
                     ? run.Play(first, last, seeds)
-                    : new AutoplayWindow { ShotFolder = shotFolder == null ? null : Path.GetFullPath(shotFolder) }.Play(run, first, last, seeds);
+                    : new AutoplayWindow
+                    {
+                        ShotFolder = shotFolder == null ? null : Path.GetFullPath(shotFolder),
+                        // A photographed run steps the game in fixed frames, so its pictures do not hang on the machine's speed.
+                        Options = shotFolder == null ? new() : AutoplayWindow.Scripted(new()),
+                    }.Play(run, first, last, seeds);
             }
-            catch (AutoplayWindow.WindowFailedException e)
+            catch (Exception e) when (e is AutoplayWindow.WindowFailedException or AutoplayWindow.WindowClosedException)
             {
                 error.WriteLine("quorbit: " + e.Message);
                 return 1;
