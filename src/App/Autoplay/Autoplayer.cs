@@ -51,12 +51,6 @@ internal sealed class Autoplayer
     /// <summary>Whether the player answers popups; off, it leaves them on screen (the end of a watched run).</summary>
     public bool AnswerPopups { get; set; } = true;
 
-    /// <summary>The maze map of the maze being played (tests look at it).</summary>
-    public MazeMap? Map => planner?.Map;
-
-    /// <summary>How the planner rates the balls' ways out now; lower is closer.</summary>
-    public double RemainingWay => planner?.CurrentTotal ?? 0;
-
     /// <summary>Looks at the game and writes the mouse for the next frame.</summary>
     public void Think(InputFrame frame, float dt)
     {
