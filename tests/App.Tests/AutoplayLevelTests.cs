@@ -64,7 +64,7 @@ public sealed class AutoplayLevelTests(ITestOutputHelper output)
         p.Seed is int s ? "seed " + s : "level " + p.Level, p.Cleared ? "cleared" : "NOT cleared", p.Seconds, p.BallsOut, p.BallsTotal,
         string.Join(", ", p.MazeSeconds.Select(m => m.ToString("0.0", CultureInfo.InvariantCulture))));
 
-    [Fact(Skip = "With the present tuning levels 52, 57 and 61-64 take the player up to 150 s a maze and 55 and 59 spawn balls into closed-off cells; unskip once the tuning or those levels are mended")]
+    [Fact]
     public void EveryShippedLevelIsClearedHeadlessWithinNinetySecondsAMazeAndTheWatchdogEndsNoBall()
     {
         int count = LevelList.Load().Count;
@@ -88,7 +88,7 @@ public sealed class AutoplayLevelTests(ITestOutputHelper output)
         Assert.Equal(0, watchdog);
     }
 
-    [Fact(Skip = "The 15-row triangles of seed 1000000 hold most of their balls past the time limit with the present tuning; unskip once the tuning is mended")]
+    [Fact]
     public void TheSpeedLevelsOfTwentyFixedSeedsAreClearedThroughTheNormalLevelFlow()
     {
         var (_, speed, watchdog) = RunAll(SpeedSeeds.Select(s => new[] { "--speed-seeds", s.ToString(CultureInfo.InvariantCulture) }));

@@ -59,10 +59,10 @@ public sealed class GameplayTuningTests
     }
 
     [Fact]
-    public void TheBallsStackInFiveLayersBetweenThePlates()
+    public void TheBallsStackInSixLayersBetweenThePlates()
     {
         Assert.True(Tuning.BallSize <= 2f * Tuning.WallLength);
-        Assert.Equal(5, (int)MathF.Floor(2f * Tuning.WallLength / Tuning.BallSize + 1e-4f));
+        Assert.Equal(6, (int)MathF.Floor(2f * Tuning.WallLength / Tuning.BallSize + 1e-4f));
     }
 
     [Fact]

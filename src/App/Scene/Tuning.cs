@@ -8,11 +8,12 @@ namespace Quorbit.App;
 /// <list type="bullet">
 /// <item>Every opening of every shipped maze and of every speed-level maze lets a ball through with
 /// room to spare. The tightest passages are those of the 16-row speed triangles: with walls 0.16
-/// thick a ball's centre can keep 0.19 from every wall there; a ball of 0.25 needs 0.125, the
-/// solver's contact skin 0.01 more (the scene tests check every maze).</item>
-/// <item>Five layers of balls between the plates (2 x wall depth / ball size = 5): the spawn grid
-/// of 150 balls is then 6 balls wide and its corner balls start inside the central room of a
-/// circle maze, not in its wall; a heap of 150 fills less than three quarters of that room.</item>
+/// thick a ball's centre can keep 0.19 from every wall there; a ball of 0.2 needs 0.1, the
+/// solver's contact skin 0.01 more (the scene tests check every maze). A ball of 0.25 fitted too,
+/// but heaps of them jammed in the narrow turns of the triangle mazes for minutes.</item>
+/// <item>Six layers of balls between the plates (2 x wall depth / ball size = 6.25): the spawn grid
+/// of 150 balls is then 5 balls wide and its corner balls start inside the central room of a
+/// circle maze, not in its wall; a heap of 150 fills about half of that room.</item>
 /// <item>Gravity is two and a half times the default: balls drop fast and land with a thud instead
 /// of floating. A ball only moves faster than a step can safely carry it (three quarters of its
 /// radius per step, 11 units a second) when it falls through a long corridor; the solver then
@@ -26,10 +27,10 @@ namespace Quorbit.App;
 internal static class Tuning
 {
     /// <summary>Ball diameter (the ball template's scale).</summary>
-    public const float BallSize = 0.25f;
+    public const float BallSize = 0.2f;
     /// <summary>Half the thickness of a wall piece.</summary>
     public const float WallThickness = 0.08f;
-    /// <summary>Half the depth of a wall piece along the view axis: room for five layers of balls.</summary>
+    /// <summary>Half the depth of a wall piece along the view axis: room for six layers of balls.</summary>
     public const float WallLength = 0.625f;
     /// <summary>World gravity, in maze units per second squared, straight down the screen.</summary>
     public const float Gravity = 24.5f;
