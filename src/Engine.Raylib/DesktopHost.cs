@@ -143,7 +143,8 @@ public sealed class DesktopHost
 
             bool last = options.Frames is int n && FramesPresented + 1 >= n;
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Background);
+            // A camera that clears to its colour covers the whole window; clearing it twice costs a full-window fill.
+            if (!SceneRenderer3D.ClearsWindow(scene)) Raylib.ClearBackground(Background);
             renderer3D.Draw(scene);
             ui.Draw(scene);
             if (last && options.ScreenshotPath != null && !WriteScreenshot(options.ScreenshotPath)) exitCode = 1;

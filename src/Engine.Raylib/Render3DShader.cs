@@ -9,9 +9,11 @@ namespace Quorbit.Engine.Desktop;
 /// GLSL is "vector × matrix" in the engine) and light with a key light, ambient light, a glossy
 /// highlight and emission.
 /// <list type="bullet">
-/// <item><see cref="Surface"/> draws meshes and lights them per vertex: with the flat per-face
-/// normals of the wall meshes that is flat shading, and it keeps the per-pixel work (the cost
-/// that counts under a software renderer) to one multiply-add.</item>
+/// <item><see cref="Surface"/> draws textured meshes and lights them per vertex: with the flat
+/// per-face normals of the wall meshes that is flat shading, and it keeps the per-pixel work (the
+/// cost that counts under a software renderer) to a texture read and one multiply-add.</item>
+/// <item><see cref="Plain"/> is the same for meshes without a texture: the vertex works the whole
+/// colour out, so a pixel only takes the one value interpolated for it.</item>
 /// <item><see cref="Sphere"/> draws a sphere as a camera-facing square whose pixels are lit and
 /// given depth as the exact sphere behind them: four vertices and two triangles per ball instead
 /// of a tessellated mesh.</item>
@@ -88,6 +90,30 @@ internal sealed unsafe class Render3DProgram : IDisposable
         }
         """;
 
+    const string PlainVertex = Inputs + Uniforms + """
+        out vec4 vColor;
+        void main()
+        {
+            vec4 world = mat4(aModel0, aModel1, aModel2, aModel3) * vec4(aPosition, 1.0);
+            vec3 toEye = uOrtho > 0.5 ? -uCameraForward : normalize(uCameraPos - world.xyz);
+            vec3 n = mat3(aNormal0, aNormal1, aNormal2) * aNormal;
+            n = dot(n, n) > 1e-12 ? normalize(n) : toEye;
+            if (uDoubleSided > 0.5 && dot(n, toEye) < 0.0) n = -n;
+            vec2 s = shade(n, toEye);
+            vec3 light = mix(uAmbient + uLightColor * s.x, vec3(1.0), uUnlit);
+            vec4 base = aColor * aTint * uColor;
+            vColor = vec4(base.rgb * light + uLightColor * s.y * (1.0 - uUnlit) + uEmission, base.a);
+            gl_Position = uViewProj * world;
+        }
+        """;
+
+    const string PlainFragment = """
+        #version 330
+        in vec4 vColor;
+        out vec4 fragColor;
+        void main() { fragColor = vColor; }
+        """;
+
     const string SurfaceFragment = """
         #version 330
         in vec4 vColor;
@@ -154,6 +180,7 @@ internal sealed unsafe class Render3DProgram : IDisposable
         """;
 
     public static Render3DProgram Surface() => new(SurfaceVertex, SurfaceFragment, "surface");
+    public static Render3DProgram Plain() => new(PlainVertex, PlainFragment, "plain");
     public static Render3DProgram Sphere() => new(SphereVertex, "#version 330\n" + SphereFragment, "sphere");
 
     readonly Shader shader;

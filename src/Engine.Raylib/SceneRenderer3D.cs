@@ -11,10 +11,10 @@ public readonly record struct Render3DStats(
 
 /// <summary>
 /// The 3D pass: for each active camera, lowest depth first, clears as the camera asks and draws
-/// the scene's merged static batches, its other mesh renderers and its particles, opaque first,
-/// then transparent ones blended without writing depth. Renderers that share a mesh and a material
-/// are drawn together in one instanced call; each batch root's merged mesh is one call per
-/// material. Call <see cref="Draw"/> once per frame inside BeginDrawing, after the background is
+/// the scene's merged static batches, its other mesh renderers and its particles: background
+/// materials first without depth, then opaque ones, then transparent ones blended without writing
+/// depth. Renderers that share a mesh and a material are drawn together in one instanced call;
+/// each batch root's merged mesh is one call per material. Call <see cref="Draw"/> once per frame inside BeginDrawing, after the background is
 /// cleared and before the 2D pass; it leaves raylib's 2D state as it found it.
 /// </summary>
 public sealed unsafe class SceneRenderer3D : IDisposable
@@ -43,12 +43,12 @@ public sealed unsafe class SceneRenderer3D : IDisposable
     readonly bool ownsTextures;
     readonly Render3DMeshes meshes = new();
     readonly Dictionary<(Mesh, Material, bool), DrawGroup> groups = new();
-    readonly List<DrawGroup> opaque = new(), opaqueSpheres = new(), transparent = new();
+    readonly List<DrawGroup> background = new(), opaque = new(), opaqueSpheres = new(), transparent = new();
     readonly List<(Mesh, Material, bool)> staleGroups = new();
     readonly Mesh billboard = Mesh.CreateQuad(), cube = Mesh.CreateBox();
     readonly Material particleMaterial = new("particle") { Unlit = true, Transparent = true };
     readonly Vector4[] planes = new Vector4[6];
-    Render3DProgram? surface, sphere, current;
+    Render3DProgram? surface, plain, sphere, current;
     Instance[] packed = new Instance[256];
     uint instanceBuffer;
     int instanceCapacity;
@@ -104,6 +104,19 @@ public sealed unsafe class SceneRenderer3D : IDisposable
             Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     }
 
+    /// <summary>
+    /// Whether <see cref="Draw"/> will clear the whole window with a colour (a camera that clears
+    /// to a solid colour is active), so that the host need not clear it first.
+    /// </summary>
+    public static bool ClearsWindow(Scene scene)
+    {
+        var world = RenderWorld.Find(scene);
+        if (world == null) return false;
+        for (int i = 0; i < world.Cameras.Count; i++)
+            if (world.Cameras[i].ClearFlags == CameraClear.SolidColor) return true;
+        return false;
+    }
+
     int SortCameras(RenderWorld world)
     {
         int n = world.Cameras.Count;
@@ -121,6 +134,7 @@ public sealed unsafe class SceneRenderer3D : IDisposable
     void DrawCameras(RenderWorld world, int count)
     {
         surface ??= Render3DProgram.Surface();
+        plain ??= Render3DProgram.Plain();
         sphere ??= Render3DProgram.Sphere();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
@@ -153,7 +167,16 @@ public sealed unsafe class SceneRenderer3D : IDisposable
             UploadInstances();
             sphere.Begin(cam, viewProj, lightDir, lightColor, ambient);
             surface.Begin(cam, viewProj, lightDir, lightColor, ambient);
-            current = surface;
+            plain.Begin(cam, viewProj, lightDir, lightColor, ambient);
+            current = plain;
+            if (background.Count > 0)
+            {
+                Rlgl.DisableDepthTest();
+                Rlgl.DisableDepthMask();
+                foreach (var g in background) DrawGroupNow(g);
+                Rlgl.EnableDepthMask();
+                Rlgl.EnableDepthTest();
+            }
             foreach (var g in opaque) DrawGroupNow(g);
             foreach (var g in opaqueSpheres) DrawGroupNow(g);
             if (transparent.Count > 0)
@@ -164,9 +187,11 @@ public sealed unsafe class SceneRenderer3D : IDisposable
                 Rlgl.EnableDepthMask();
                 Rlgl.DisableColorBlend();
             }
+            foreach (var g in background) g.Count = 0;
             foreach (var g in opaque) g.Count = 0;
             foreach (var g in opaqueSpheres) g.Count = 0;
             foreach (var g in transparent) g.Count = 0;
+            background.Clear();
             opaque.Clear();
             opaqueSpheres.Clear();
             transparent.Clear();
@@ -273,7 +298,7 @@ public sealed unsafe class SceneRenderer3D : IDisposable
             g = new DrawGroup { Mesh = mesh, Material = material, Sphere = asSphere };
             groups.Add((mesh, material, asSphere), g);
         }
-        if (g.Count == 0) (material.IsTransparent ? transparent : asSphere ? opaqueSpheres : opaque).Add(g);
+        if (g.Count == 0) (material.Background ? background : material.IsTransparent ? transparent : asSphere ? opaqueSpheres : opaque).Add(g);
         g.LastUsed = frame;
         return g;
     }
@@ -331,12 +356,14 @@ public sealed unsafe class SceneRenderer3D : IDisposable
     void UploadInstances()
     {
         int total = 0;
+        foreach (var g in background) total += g.Count;
         foreach (var g in opaque) total += g.Count;
         foreach (var g in opaqueSpheres) total += g.Count;
         foreach (var g in transparent) total += g.Count;
         if (total == 0) return;
         if (packed.Length < total) packed = new Instance[Math.Max(total, packed.Length * 2)];
         int at = 0;
+        foreach (var g in background) Pack(g, ref at);
         foreach (var g in opaque) Pack(g, ref at);
         foreach (var g in opaqueSpheres) Pack(g, ref at);
         foreach (var g in transparent) Pack(g, ref at);
@@ -362,13 +389,16 @@ public sealed unsafe class SceneRenderer3D : IDisposable
     {
         var entry = meshes.Get(g.Sphere ? billboard : g.Mesh, frame);
         if (entry.Pieces.Length == 0) return;
-        var program = g.Sphere ? sphere! : surface!;
-        if (program != current) { program.Resume(); current = program; }
         var m = g.Material;
-        program.SetMaterial(m);
         uint texture = m.Texture != null && !g.Sphere ? textures.Get(m.Texture).Id : 0;
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(texture != 0 ? texture : Rlgl.GetTextureIdDefault());
+        var program = g.Sphere ? sphere! : texture != 0 ? surface! : plain!;
+        if (program != current) { program.Resume(); current = program; }
+        program.SetMaterial(m);
+        if (texture != 0)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texture);
+        }
         bool bothSides = m.DoubleSided || g.Sphere;
         if (bothSides) Rlgl.DisableBackfaceCulling();
 
@@ -429,8 +459,9 @@ public sealed unsafe class SceneRenderer3D : IDisposable
         meshes.Dispose();
         if (ownsTextures) textures.Dispose();
         surface?.Dispose();
+        plain?.Dispose();
         sphere?.Dispose();
-        surface = sphere = current = null;
+        surface = plain = sphere = current = null;
         if (instanceBuffer != 0 && Raylib.IsWindowReady()) Rlgl.UnloadVertexBuffer(instanceBuffer);
         instanceBuffer = 0;
         groups.Clear();

@@ -30,4 +30,20 @@ public sealed class HandednessTests
         Assert.True(Math.Abs(rise) > 20, $"the bar is not turned: left {left:F0}, right {right:F0}");
         Assert.Equal(risesToTheRight, rise > 0);
     }
+
+    [WindowFact]
+    public void ABackgroundDrawsBehindTheSceneEvenWhenItHangsInFront()
+    {
+        using var temp = new TempFolder();
+        var shot = temp.File("backdrop.png");
+        var run = AppRunner.Run(["render-check", "--angle", "0", "--backdrop", "--screenshot", shot], TimeSpan.FromSeconds(60));
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        var image = PngImage.Load(shot);
+        // The corner shows the background instead of the camera's black; the centre the white bar.
+        var corner = image[5, 5];
+        Assert.True(corner.B > 200 && corner.R < 40 && corner.G < 40, $"corner {corner}");
+        var centre = image[image.Width / 2, image.Height / 2];
+        Assert.True(centre.R > 200 && centre.G > 200 && centre.B > 200, $"centre {centre}");
+    }
 }

@@ -9,7 +9,9 @@ namespace Quorbit.App;
 /// <summary>
 /// `quorbit render-check --angle DEG --screenshot PATH`: draws one long wall bar turned by an
 /// angle about z in front of the game's kind of camera, in the real window. The window tests use
-/// it to pin the handedness of the 3D pass: a positive turn must look counter-clockwise.
+/// it to pin the handedness of the 3D pass: a positive turn must look counter-clockwise. With
+/// --backdrop a blue background square hangs between the camera and the bar: the bar must still
+/// show in front of it.
 /// </summary>
 internal static class RenderCheckCommand
 {
@@ -21,7 +23,9 @@ internal static class RenderCheckCommand
         var command = new Command("render-check", "Draw a turned bar and save a screenshot (checks the 3D pass)") { Hidden = true };
         command.Options.Add(angle);
         command.Options.Add(screenshot);
+        var backdrop = new Option<bool>("--backdrop") { Description = "Hang a background square in front of the bar" };
         command.Options.Add(frames);
+        command.Options.Add(backdrop);
         command.SetAction(result =>
         {
             if (!float.TryParse(result.GetValue(angle), NumberStyles.Float, CultureInfo.InvariantCulture, out var degrees))
@@ -38,12 +42,12 @@ internal static class RenderCheckCommand
                 ScreenshotPath = Path.GetFullPath(result.GetValue(screenshot)!),
                 Msaa = false,
             });
-            return host.Run(Build(degrees));
+            return host.Run(Build(degrees, result.GetValue(backdrop)));
         });
         return command;
     }
 
-    internal static Scene Build(float degrees)
+    internal static Scene Build(float degrees, bool backdrop = false)
     {
         var scene = new Scene("render-check");
         var cameraObj = scene.CreateObject("camera");
@@ -60,6 +64,15 @@ internal static class RenderCheckCommand
         bar.Transform.LocalScale = new Vector3(8f, 0.8f, 0.8f);
         bar.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox();
         bar.AddComponent<MeshRenderer>().Material = new Material(Color.White) { Unlit = true };
+        if (backdrop)
+        {
+            // Nearer the camera than the bar, and larger than the view: a background draws behind all the same.
+            var square = scene.CreateObject("backdrop");
+            square.Transform.Position = new Vector3(0, 0, -10);
+            square.Transform.LocalScale = new Vector3(30f, 30f, 1f);
+            square.AddComponent<MeshFilter>().Mesh = Mesh.CreateQuad();
+            square.AddComponent<MeshRenderer>().Material = new Material(new Color(0f, 0f, 1f)) { Unlit = true, Background = true };
+        }
         return scene;
     }
 }

@@ -11,8 +11,8 @@ namespace Quorbit.App;
 /// </summary>
 internal static class Skins
 {
-    /// <summary>How many cells the backdrop's mesh has across and down (its colours blend between vertices).</summary>
-    const int BackdropColumns = 12, BackdropRows = 20;
+    /// <summary>The backdrop texture's size: enough texels for the gradient and the glow to stay smooth when stretched.</summary>
+    const int BackdropWidth = 72, BackdropHeight = 128;
 
     public static List<SkinInfo> All() => new() { Night() };
 
@@ -36,13 +36,20 @@ internal static class Skins
 
     /// <summary>
     /// A backdrop template: a unit square facing the camera, coloured from <paramref name="top"/>
-    /// to <paramref name="bottom"/> with a round glow, drawn without light. The camera rig sizes
-    /// its holder to the view, so it always fills the window.
+    /// to <paramref name="bottom"/> with a round glow, drawn without light and behind everything.
+    /// The camera rig sizes its holder to the view, so it always fills the window. The colours
+    /// live in a small texture that the renderer stretches smoothly: two triangles for the whole
+    /// window, where a mesh coloured at its vertices needs hundreds to keep the glow round.
     /// </summary>
     public static Prefab Backdrop(string name, Color top, Color bottom, Color glow, Vector2 glowCentre, float glowRadius, float glowStrength)
     {
-        var mesh = BackdropMesh(top, bottom, glow, glowCentre, glowRadius, glowStrength);
-        var material = new Material(Color.White, name) { Unlit = true };
+        var mesh = Mesh.CreateQuad();
+        var material = new Material(Color.White, name)
+        {
+            Unlit = true,
+            Background = true,
+            Texture = BackdropTexture(name, top, bottom, glow, glowCentre, glowRadius, glowStrength),
+        };
         return new Prefab(name, o =>
         {
             o.AddComponent(new MeshFilter { Mesh = mesh });
@@ -50,37 +57,27 @@ internal static class Skins
         });
     }
 
-    static Mesh BackdropMesh(Color top, Color bottom, Color glow, Vector2 glowCentre, float glowRadius, float glowStrength)
+    static Texture BackdropTexture(string name, Color top, Color bottom, Color glow, Vector2 glowCentre, float glowRadius, float glowStrength)
     {
-        int cols = BackdropColumns, rows = BackdropRows;
-        var vertices = new Vector3[(cols + 1) * (rows + 1)];
-        var colors = new Color[vertices.Length];
-        var triangles = new int[cols * rows * 6];
-        for (int j = 0; j <= rows; j++)
-            for (int i = 0; i <= cols; i++)
+        int w = BackdropWidth, h = BackdropHeight;
+        var texture = new Texture(w, h, name) { Filter = TextureFilter.Bilinear, Wrap = TextureWrap.Clamp };
+        var pixels = texture.Pixels;
+        for (int j = 0; j < h; j++)
+            for (int i = 0; i < w; i++)
             {
-                float u = i / (float)cols - 0.5f, v = j / (float)rows - 0.5f;
-                int k = j * (cols + 1) + i;
-                vertices[k] = new Vector3(u, v, 0f);
+                // Texel centres, from -0.5 to 0.5 across and up the square.
+                float u = (i + 0.5f) / w - 0.5f, v = (j + 0.5f) / h - 0.5f;
                 // A smooth vertical blend, then the glow added on top; the glow is round on a portrait screen.
                 float s = v + 0.5f;
                 var c = Color.Lerp(bottom, top, s * s * (3f - 2f * s));
                 float d = Vector2.Distance(new Vector2(u * 0.5625f, v), new Vector2(glowCentre.X * 0.5625f, glowCentre.Y)) / glowRadius;
                 float g = Math.Clamp(1f - d, 0f, 1f);
                 c = Color.Lerp(c, glow, g * g * glowStrength);
-                colors[k] = c.WithAlpha(1f);
+                var (r, gr, b, _) = c.ToBytes();
+                int k = (j * w + i) * 4;
+                pixels[k] = r; pixels[k + 1] = gr; pixels[k + 2] = b; pixels[k + 3] = 255;
             }
-        int t = 0;
-        for (int j = 0; j < rows; j++)
-            for (int i = 0; i < cols; i++)
-            {
-                int a = j * (cols + 1) + i, b = a + 1, d = a + cols + 1, e = d + 1;
-                // Clockwise seen from -z: the face looks at the camera.
-                triangles[t++] = a; triangles[t++] = d; triangles[t++] = e;
-                triangles[t++] = a; triangles[t++] = e; triangles[t++] = b;
-            }
-        var mesh = new Mesh("backdrop") { Vertices = vertices, Triangles = triangles, Colors = colors };
-        mesh.RecalculateNormals();
-        return mesh;
+        texture.Apply();
+        return texture;
     }
 }

@@ -30,6 +30,7 @@ public sealed class Material
         Unlit = source.Unlit;
         Transparent = source.Transparent;
         DoubleSided = source.DoubleSided;
+        Background = source.Background;
         foreach (var kv in source.floats) floats[kv.Key] = kv.Value;
         foreach (var kv in source.colors) colors[kv.Key] = kv.Value;
     }
@@ -59,6 +60,12 @@ public sealed class Material
 
     /// <summary>Both sides of each triangle are drawn.</summary>
     public bool DoubleSided { get; set; }
+
+    /// <summary>
+    /// Drawn first, behind everything else the camera draws, without depth: a backdrop that fills
+    /// the view. It needs no depth test, which makes its many pixels the cheapest of the frame.
+    /// </summary>
+    public bool Background { get; set; }
 
     public bool IsTransparent => Transparent || Color.A < 0.999f;
 
