@@ -69,40 +69,44 @@ internal sealed unsafe class Render3DProgram : IDisposable
         }
         """;
 
-    const string SurfaceVertex = Inputs + Uniforms + """
+    // The vertex's place, and the light on it: what multiplies its colour and what adds to it.
+    const string LitVertex = Inputs + Uniforms + """
+        vec4 lightVertex(out vec3 light, out vec3 added)
+        {
+            vec4 world = mat4(aModel0, aModel1, aModel2, aModel3) * vec4(aPosition, 1.0);
+            vec3 toEye = uOrtho > 0.5 ? -uCameraForward : normalize(uCameraPos - world.xyz);
+            vec3 n = mat3(aNormal0, aNormal1, aNormal2) * aNormal;
+            n = dot(n, n) > 1e-12 ? normalize(n) : toEye;
+            if (uDoubleSided > 0.5 && dot(n, toEye) < 0.0) n = -n;
+            vec2 s = shade(n, toEye);
+            light = mix(uAmbient + uLightColor * s.x, vec3(1.0), uUnlit);
+            added = uLightColor * s.y * (1.0 - uUnlit) + uEmission;
+            return world;
+        }
+        """;
+
+    const string SurfaceVertex = LitVertex + """
         out vec4 vColor;
         out vec3 vLight;
         out vec3 vHighlight;
         out vec2 vUv;
         void main()
         {
-            vec4 world = mat4(aModel0, aModel1, aModel2, aModel3) * vec4(aPosition, 1.0);
-            vec3 toEye = uOrtho > 0.5 ? -uCameraForward : normalize(uCameraPos - world.xyz);
-            vec3 n = mat3(aNormal0, aNormal1, aNormal2) * aNormal;
-            n = dot(n, n) > 1e-12 ? normalize(n) : toEye;
-            if (uDoubleSided > 0.5 && dot(n, toEye) < 0.0) n = -n;
-            vec2 s = shade(n, toEye);
-            vLight = mix(uAmbient + uLightColor * s.x, vec3(1.0), uUnlit);
-            vHighlight = uLightColor * s.y * (1.0 - uUnlit) + uEmission;
+            vec4 world = lightVertex(vLight, vHighlight);
             vColor = aColor * aTint * uColor;
             vUv = aUv * uTexTransform.xy + uTexTransform.zw;
             gl_Position = uViewProj * world;
         }
         """;
 
-    const string PlainVertex = Inputs + Uniforms + """
+    const string PlainVertex = LitVertex + """
         out vec4 vColor;
         void main()
         {
-            vec4 world = mat4(aModel0, aModel1, aModel2, aModel3) * vec4(aPosition, 1.0);
-            vec3 toEye = uOrtho > 0.5 ? -uCameraForward : normalize(uCameraPos - world.xyz);
-            vec3 n = mat3(aNormal0, aNormal1, aNormal2) * aNormal;
-            n = dot(n, n) > 1e-12 ? normalize(n) : toEye;
-            if (uDoubleSided > 0.5 && dot(n, toEye) < 0.0) n = -n;
-            vec2 s = shade(n, toEye);
-            vec3 light = mix(uAmbient + uLightColor * s.x, vec3(1.0), uUnlit);
+            vec3 light, added;
+            vec4 world = lightVertex(light, added);
             vec4 base = aColor * aTint * uColor;
-            vColor = vec4(base.rgb * light + uLightColor * s.y * (1.0 - uUnlit) + uEmission, base.a);
+            vColor = vec4(base.rgb * light + added, base.a);
             gl_Position = uViewProj * world;
         }
         """;
