@@ -20,6 +20,7 @@ public class ExpandableListHandler<T>
     readonly ObjectPool listItemPool;
     readonly List<RectTransform> listItemPlaceholders = new();
     int topItemIndex;
+    Action<int>? removeListItem;
     int bottomItemIndex;
     int expandedItemIndex = -1;
     float expandedHeight;
@@ -229,36 +230,8 @@ public class ExpandableListHandler<T>
         return last;
     }
 
-    void RecycleList()
-    {
-        int count = listItemPlaceholders.Count;
-        if (count == 0) return;
-        for (int i = topItemIndex; i <= bottomItemIndex && i < count; i++)
-        {
-            if (IsVisible(i)) break;
-            RemoveListItem(i);
-            topItemIndex++;
-        }
-        for (int i = Math.Min(bottomItemIndex, count - 1); i >= topItemIndex; i--)
-        {
-            if (IsVisible(i)) break;
-            RemoveListItem(i);
-            bottomItemIndex--;
-        }
-        if (bottomItemIndex >= topItemIndex) return;
-
-        int k = topItemIndex < count ? topItemIndex : Math.Clamp(bottomItemIndex, 0, count - 1);
-        int found = -1;
-        if (listContainer.AnchoredPosition.Y > -ListGeometry.PositionY(listItemPlaceholders[k]))
-        {
-            for (int i = k; i < count; i++) if (IsVisible(i)) { found = i; break; }
-        }
-        else
-        {
-            for (int i = k; i >= 0; i--) if (IsVisible(i)) { found = i; break; }
-        }
-        if (found >= 0) topItemIndex = bottomItemIndex = found;
-    }
+    void RecycleList() =>
+        ListGeometry.Recycle(listItemPlaceholders, listItemPlaceholders.Count, listContainer, listScrollRect, ref topItemIndex, ref bottomItemIndex, removeListItem ??= RemoveListItem);
 
     bool IsVisible(int i) => ListGeometry.IsVisible(listItemPlaceholders[i], listContainer, listScrollRect);
 

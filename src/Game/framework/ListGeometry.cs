@@ -52,6 +52,42 @@ internal static class ListGeometry
         return s < h / 2f - py && -h / 2f - py < s + v;
     }
 
+    /// <summary>
+    /// Drops the rows that have scrolled out of view from both ends of the span top..bottom of
+    /// rows that exist, calling <paramref name="remove"/> for each. When no row of the span is left
+    /// in view (a long jump), the span restarts at the row in view nearest to where it was.
+    /// </summary>
+    public static void Recycle(List<RectTransform> placeholders, int count, RectTransform container, ScrollRect scrollRect,
+        ref int top, ref int bottom, Action<int> remove)
+    {
+        if (count == 0) return;
+        for (int i = top; i <= bottom && i < count; i++)
+        {
+            if (IsVisible(placeholders[i], container, scrollRect)) break;
+            remove(i);
+            top++;
+        }
+        for (int i = Math.Min(bottom, count - 1); i >= top; i--)
+        {
+            if (IsVisible(placeholders[i], container, scrollRect)) break;
+            remove(i);
+            bottom--;
+        }
+        if (bottom >= top) return;
+
+        int k = top < count ? top : Math.Clamp(bottom, 0, count - 1);
+        int found = -1;
+        if (container.AnchoredPosition.Y > -PositionY(placeholders[k]))
+        {
+            for (int i = k; i < count; i++) if (IsVisible(placeholders[i], container, scrollRect)) { found = i; break; }
+        }
+        else
+        {
+            for (int i = k; i >= 0; i--) if (IsVisible(placeholders[i], container, scrollRect)) { found = i; break; }
+        }
+        if (found >= 0) top = bottom = found;
+    }
+
     /// <summary>Anchors at the parent's corners and zero corner offsets.</summary>
     public static void Stretch(RectTransform rect) => rect.Stretch();
 
