@@ -19,7 +19,9 @@ namespace Quorbit.Engine.Desktop;
 /// a label is being scaled or turned (an animation) it reuses its resting size's glyphs,
 /// sampled smoothly. Containers with nothing to draw are not mapped to the screen, text lines
 /// outside their clip are skipped, and an opaque backdrop over the whole window becomes a clear.
-/// Nothing is allocated per frame once the glyphs and textures in view are loaded.
+/// Large rectangles leave out the parts that a later opaque plain panel paints over
+/// (<see cref="UiOccluders"/>, found in a first walk of the same trees), so layered screens
+/// cost about one layer of pixels. Nothing is allocated per frame once the glyphs and textures in view are loaded.
 /// </summary>
 public sealed unsafe class UiRenderer : IDisposable
 {
@@ -27,6 +29,10 @@ public sealed unsafe class UiRenderer : IDisposable
     readonly GpuTextureCache textures = new();
     UiAtlas? atlas;
     UiBatch? batch;
+
+    readonly UiOccluders occluders = new();
+    bool collecting;
+    int graphicIndex, nextOccluder;
 
     // Per-frame drawing state.
     int screenWidth, screenHeight;
@@ -69,13 +75,23 @@ public sealed unsafe class UiRenderer : IDisposable
         clipAll = true;
         var full = new ClipRect(0, 0, screenWidth, screenHeight);
 
-        for (int i = 0; i < canvases.Count; i++)
+        // First the opaque panels are found, then everything is drawn, leaving out what a later
+        // panel hides: on a software renderer the cost of a frame is the pixels painted.
+        occluders.Clear();
+        for (int pass = 0; pass < 2; pass++)
         {
-            var c = canvases[i];
-            camera = c.EventCamera;
-            canvasScale = c.ScaleFactor;
-            DrawTree(c.Owner, 1f, full);
+            collecting = pass == 0;
+            graphicIndex = 0;
+            nextOccluder = 0;
+            for (int i = 0; i < canvases.Count; i++)
+            {
+                var c = canvases[i];
+                camera = c.EventCamera;
+                canvasScale = c.ScaleFactor;
+                DrawTree(c.Owner, 1f, full);
+            }
         }
+        collecting = false;
         batch.Flush();
         if (scissorOn) ScissorOff();
         batch.End();
@@ -115,6 +131,14 @@ public sealed unsafe class UiRenderer : IDisposable
             {
                 var c = comps[i];
                 if (c.IsDestroyed || !c.Enabled || hideOwn || c is not Graphic graphic) continue;
+                // Both passes number the graphics alike: a panel hides only what comes before it.
+                int index = ++graphicIndex;
+                if (collecting)
+                {
+                    if (graphic is Image panel) CollectPanel(panel, affine, alpha, clip, index);
+                    continue;
+                }
+                occluders.Skip(ref nextOccluder, index);
                 // Shadows and outlines first, underneath.
                 for (int k = 0; k < comps.Count; k++)
                 {
@@ -201,6 +225,35 @@ public sealed unsafe class UiRenderer : IDisposable
     }
 
     // ---------------------------------------------------------------- images
+
+    /// <summary>
+    /// Records the part of an image that is painted fully opaque, if it is a plain panel (a
+    /// colour, no picture) along the window's axes: a rounded panel counts as the two bands of
+    /// its cross, a pixel in from its edges, whose corners and rims are smoothed.
+    /// </summary>
+    void CollectPanel(Image image, in Affine a, float alpha, in ClipRect clip, int index)
+    {
+        if (image.Sprite != null || Byte(image.DrawColor.A * alpha) != 255 || !a.AxisAligned) return;
+        if (image.Type == ImageType.Filled && image.FillAmount < 1f) return;
+        var r = image.DrawRect;
+        if (r.IsEmpty) return;
+        if (image.CornerRadius <= 0)
+        {
+            AddPanel(a.Bounds(r), clip, 0f, index);
+            return;
+        }
+        if (!image.FillCenter) return;
+        float radius = MathF.Min(image.CornerRadius, MathF.Min(r.Width, r.Height) * 0.5f);
+        AddPanel(a.Bounds(UiRect.MinMax(r.XMin, r.YMin + radius, r.XMax, r.YMax - radius)), clip, 1f, index);
+        AddPanel(a.Bounds(UiRect.MinMax(r.XMin + radius, r.YMin, r.XMax - radius, r.YMax)), clip, 1f, index);
+    }
+
+    void AddPanel(ClipRect b, in ClipRect clip, float inset, int index)
+    {
+        var c = b.Intersect(clip);
+        if (c.IsEmpty) return;
+        occluders.Add(new UiOccluders.Box(c.X0 + inset, c.Y0 + inset, c.X1 - inset, c.Y1 - inset), index);
+    }
 
     void DrawImage(Image image, in Affine a, float alpha, in ClipRect clip, Color? effect)
     {
@@ -541,10 +594,35 @@ public sealed unsafe class UiRenderer : IDisposable
                 t0 = new Vector2(ua, va); t1 = new Vector2(ua, vb); t2 = new Vector2(ub, vb); t3 = new Vector2(ub, va);
             }
             if (scissorOn) ScissorOff();
+            if (rectangle && occluders.Hides(nextOccluder, p0.X, p0.Y, p2.X, p2.Y))
+            {
+                EmitUncovered(tex, p0, p2, t0, t2, cr, cg, cb, ca);
+                return;
+            }
         }
         else ScissorToClip();
         batch!.Add(tex, p0, p1, p2, p3, t0, t1, t2, t3, cr, cg, cb, ca);
         quads++;
+    }
+
+    /// <summary>
+    /// A rectangle (corners p0 and p2 opposite, texture coordinates t0 and t2) with the parts
+    /// that later opaque panels paint over left out, as up to a few smaller rectangles.
+    /// </summary>
+    void EmitUncovered(uint tex, Vector2 p0, Vector2 p2, Vector2 t0, Vector2 t2, byte cr, byte cg, byte cb, byte ca)
+    {
+        Span<UiOccluders.Box> pieces = stackalloc UiOccluders.Box[UiOccluders.MaxPieces];
+        int n = occluders.Uncovered(nextOccluder, new UiOccluders.Box(p0.X, p0.Y, p2.X, p2.Y), pieces);
+        // Texture coordinates follow the position linearly (mirrored quads included).
+        var du = (t2 - t0) / (p2 - p0);
+        Vector2 Uv(float x, float y) => new(t0.X + (x - p0.X) * du.X, t0.Y + (y - p0.Y) * du.Y);
+        for (int i = 0; i < n; i++)
+        {
+            var b = pieces[i];
+            batch!.Add(tex, new Vector2(b.X0, b.Y0), new Vector2(b.X0, b.Y1), new Vector2(b.X1, b.Y1), new Vector2(b.X1, b.Y0),
+                Uv(b.X0, b.Y0), Uv(b.X0, b.Y1), Uv(b.X1, b.Y1), Uv(b.X1, b.Y0), cr, cg, cb, ca);
+            quads++;
+        }
     }
 
     /// <summary>

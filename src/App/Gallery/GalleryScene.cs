@@ -131,7 +131,7 @@ internal static class GalleryScene
         gem.Get<Image>().PreserveAspect = true;
 
         var ring = card.Child("ring").BoxFromRight(60, 392, 184, 184);
-        ring.Child("track").Fill().Image(new Color(1, 1, 1, 0.1f), 92);
+        ring.Child("track").Fill().Image(GalleryTheme.OnCard(new Color(1, 1, 1, 0.1f)), 92);
         var fill = ring.Child("fill").Fill().Image(GalleryTheme.Pink);
         var fillImage = fill.Get<Image>();
         fillImage.Texture = GalleryArt.Disc();
@@ -168,7 +168,7 @@ internal static class GalleryScene
         controller.popupResult = card.Child("result").Box(44, 220, 520, 60)
             .Label("Closed: nothing yet", 30, GalleryTheme.Muted).Get<Text>();
 
-        var box = card.Child("spawner").BoxFromRight(36, 30, 400, 240).Image(Color.FromHex("#0B0F2A99"), 30);
+        var box = card.Child("spawner").BoxFromRight(36, 30, 400, 240).Image(GalleryTheme.OnCard(Color.FromHex("#0B0F2A99")), 30);
         box.With<RectMask>();
         box.Child("caption").Band(14, 40, 24, 24).Label("Spawner", 28, GalleryTheme.Muted);
         var spawner = box.Object.AddComponent<ObjectSpawner>();
@@ -191,7 +191,7 @@ internal static class GalleryScene
     /// <summary>A clipped scroll view whose content stacks rows from the top.</summary>
     static ScrollRect ScrollView(UiNode view, out RectTransform content)
     {
-        view.Image(new Color(0.02f, 0.03f, 0.12f, 0.35f), 28, raycast: true).With<RectMask>();
+        view.Image(GalleryTheme.OnCard(new Color(0.02f, 0.03f, 0.12f, 0.35f)), 28, raycast: true).With<RectMask>();
         var scroll = view.Object.AddComponent<ScrollRect>();
         var contentNode = view.Child("content").Anchors(0, 1, 1, 1).Pivot(0.5f, 1f).Size(0, 0).At(0, 0);
         // Placeholders of a thousand rows: a column that lays out only when the list asks.

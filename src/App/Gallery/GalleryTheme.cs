@@ -8,7 +8,8 @@ internal static class GalleryTheme
 {
     public static readonly Color Ink = Color.FromHex("#F8FAFF");
     public static readonly Color Muted = Color.FromHex("#AEB8E8");
-    public static readonly Color CardFace = Color.FromHex("#1E2348E6");
+    /// <summary>Cards are opaque, so the renderer leaves out what lies under them.</summary>
+    public static readonly Color CardFace = Color.FromHex("#1E2348");
     public static readonly Color CardEdge = Color.FromHex("#FFFFFF14");
     public static readonly Color Shadow = Color.FromHex("#05061466");
     public static readonly Color Green = Color.FromHex("#34D399");
@@ -19,6 +20,9 @@ internal static class GalleryTheme
     public static readonly Color Slate = Color.FromHex("#64748B");
     public static readonly Color Field = Color.FromHex("#F1F4FF");
     public static readonly Color FieldInk = Color.FromHex("#1E2348");
+
+    /// <summary>A tint laid over a card, as the opaque colour it gives there.</summary>
+    public static Color OnCard(Color tint) => Color.Lerp(CardFace, tint.WithAlpha(1f), tint.A);
 
     /// <summary>The slow-blending backdrop palette: deep night blues and purples.</summary>
     public static readonly Color[] BackdropPalette =
