@@ -164,6 +164,13 @@ public sealed class GameplaySceneTests
             ScreenRect(parts.Hud.BallsLeft.Owner.Parent!.GetComponent<RectTransform>()!).Top);
         Assert.True(top < notchesBottom, $"the maze reaches {top} px, the notches start at {notchesBottom} px");
         Assert.True(bottom > pillsTop, $"the maze reaches down to {bottom} px, the pills end at {pillsTop} px");
+
+        // What waits below the maze in play stays out of view: the column's top lies under the
+        // window's bottom edge, and mazes keep to their spacing however wide the window.
+        var column = parts.Scene.Find("column")!;
+        var columnTop = parts.Camera.WorldToScreenPoint(column.Transform.Position + new Vector3(Tuning.ColumnDiameter * 0.5f, 0f, -Tuning.ColumnDiameter * 0.5f));
+        Assert.True(columnTop.Y < 0f, $"the column shows at {columnTop.Y} px");
+        Assert.True(2f * reach < parts.Game.spaceBetweenLevelObjects, $"a maze {2f * reach} across in a spacing of {parts.Game.spaceBetweenLevelObjects}");
     }
 
     static (float Bottom, float Top) ScreenRect(RectTransform rect)

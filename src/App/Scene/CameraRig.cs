@@ -5,10 +5,10 @@ namespace Quorbit.App;
 
 /// <summary>
 /// Keeps the maze framed at any window shape. The maze assembly scales every maze by the shape
-/// factor f = (width / height) / (design width / design height), so on a screen of the design
-/// shape or narrower a fixed view height shows the maze at the same share of the window's width.
-/// On wider screens f grows past 1 and the maze would grow into the HUD bars at the top and the
-/// bottom; the rig then backs the camera off so that the maze stays between them.
+/// factor f = (width / height) / (design width / design height), at most 1, so on a screen of the
+/// design shape or narrower a fixed view height shows the maze at the same share of the window's
+/// width. On wider screens a view that tall would push the maze into the HUD bars at the top and
+/// the bottom; the rig then backs the camera off so that the maze stays between them.
 /// The camera looks straight at the turning centre, which is the window's centre, so a drag
 /// around the window's centre turns the maze about its own centre. The backdrop hangs far
 /// behind everything and is sized to fill the view.
@@ -20,7 +20,6 @@ internal sealed class CameraRig : Component
     /// <summary>How far the HUD reaches down from the top and up from the bottom, in canvas units, and the canvas's scaling.</summary>
     public float hudTop = 370f, hudBottom = 190f;
     public Vector2 canvasReference = Theme.Reference;
-    public float canvasMatch = 0.5f;
     public Vector2 designAspectRatio = new(9, 16);
     /// <summary>How far behind the maze plane the backdrop hangs.</summary>
     public float backdropDepth = 60f;
@@ -49,11 +48,11 @@ internal sealed class CameraRig : Component
 
         float aspect = Math.Max(1, Screen.Width) / (float)Math.Max(1, Screen.Height);
         float designAspect = designAspectRatio.X / designAspectRatio.Y;
-        float f = aspect / designAspect;
+        float f = MathF.Min(1f, aspect / designAspect);
         float halfHeight = designHalfWidth / designAspect;
         // The maze's centre is the window's centre, so the taller HUD bar sets the room above and below it.
         var screen = new Vector2(Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
-        float hudPixels = MathF.Max(hudTop, hudBottom) * Quorbit.Engine.UI.Canvas.ComputeScaleFactor(screen, canvasReference, canvasMatch);
+        float hudPixels = MathF.Max(hudTop, hudBottom) * Quorbit.Engine.UI.Canvas.ComputeScaleFactor(screen, canvasReference, FitWholeLayout.MatchFor(screen, canvasReference));
         float share = MathF.Max(0.2f, 1f - 2f * hudPixels / screen.Y);
         halfHeight = MathF.Max(halfHeight, designHalfWidth * f / share);
         HalfHeight = halfHeight;

@@ -37,8 +37,7 @@ internal sealed class Ui
         var obj = scene.CreateObject(name);
         var canvas = obj.AddComponent<Canvas>();
         canvas.ReferenceResolution = Theme.Reference;
-        // Portrait layouts keep their width; on wide windows the height decides.
-        canvas.MatchWidthOrHeight = 0.5f;
+        obj.AddComponent<FitWholeLayout>();
         canvas.RenderMode = RenderMode.ScreenSpaceCamera;
         canvas.WorldCamera = camera;
         canvas.PlaneDistance = Theme.CanvasPlaneDistance;
@@ -217,4 +216,33 @@ internal sealed class Ui
 
     public T Get<T>() where T : class =>
         Object.GetComponent<T>() ?? throw new InvalidOperationException($"{Object.Name} has no {typeof(T).Name}");
+}
+
+/// <summary>
+/// Scales its canvas so that the whole reference layout fits the window: windows narrower than
+/// the reference shape match its width, wider ones (landscape included) its height. The layouts
+/// are portrait ones; on a landscape window matched halfway they would grow into the middle of
+/// the screen and squeeze the maze between their bars.
+/// </summary>
+internal sealed class FitWholeLayout : Component
+{
+    Canvas? canvas;
+
+    /// <summary>The canvas match (0 width, 1 height) that fits <paramref name="reference"/> inside <paramref name="screen"/>.</summary>
+    public static float MatchFor(Vector2 screen, Vector2 reference) =>
+        screen.X * reference.Y > screen.Y * reference.X ? 1f : 0f;
+
+    protected override void OnCreated()
+    {
+        canvas = GetComponent<Canvas>();
+        Fit();
+    }
+
+    protected override void OnUpdate() => Fit();
+
+    void Fit()
+    {
+        if (canvas == null) return;
+        canvas.MatchWidthOrHeight = MatchFor(new Vector2(Math.Max(1, Screen.Width), Math.Max(1, Screen.Height)), canvas.ReferenceResolution);
+    }
 }
