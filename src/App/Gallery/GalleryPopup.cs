@@ -22,7 +22,7 @@ internal sealed class GalleryPopup : Popup
     /// <summary>A popup laid out under a parent (switched off until shown).</summary>
     public static GalleryPopup Build(SceneObject parent, string name, string title, string text, AnimType animType)
     {
-        var root = UiNode.Create(name, parent).Fill();
+        var root = Ui.Create(name, parent).Fill();
         var popup = root.Object.AddComponent<GalleryPopup>();
         popup.animType = animType;
         popup.animDuration = animType == AnimType.Zoom ? 0.35f : 0.25f;
@@ -30,7 +30,7 @@ internal sealed class GalleryPopup : Popup
         // Back-out: past full size, then settles.
         popup.animCurve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 3.2f), new Keyframe(0.7f, 1.08f, 0f, 0f), new Keyframe(1f, 1f, 0f, 0f));
 
-        var backdrop = root.Child("backdrop").Fill().Image(new Color(0.02f, 0.02f, 0.08f, 0.62f), raycast: true);
+        var backdrop = root.Child("backdrop").Fill().Panel(new Color(0.02f, 0.02f, 0.08f, 0.62f), raycast: true);
         backdrop.With<Button>(b =>
         {
             b.Transition = Transition.None;
@@ -39,13 +39,13 @@ internal sealed class GalleryPopup : Popup
 
         var frame = root.Child("frame").Size(820, 540);
         popup.animContainer = frame.Rect;
-        frame.Child("shadow").Fill(0, 0, 16, -16).Image(GalleryTheme.Shadow, 56);
-        var card = frame.Child("card").Fill().Image(Color.FromHex("#262C5C"), 56, raycast: true);
-        card.Child("ribbon").Band(0, 150).Image(animType == AnimType.Zoom ? GalleryTheme.Pink : GalleryTheme.Blue, 56);
-        card.Child("ribbon-base").Band(94, 56).Image(Color.FromHex("#262C5C"));
+        frame.Child("shadow").Fill(0, 0, 16, -16).Panel(GalleryTheme.Shadow, 56);
+        var card = frame.Child("card").Fill().Panel(Color.FromHex("#262C5C"), 56, raycast: true);
+        card.Child("ribbon").Band(0, 150).Panel(animType == AnimType.Zoom ? GalleryTheme.Pink : GalleryTheme.Blue, 56);
+        card.Child("ribbon-base").Band(94, 56).Panel(Color.FromHex("#262C5C"));
         card.Child("title").Band(28, 80, 40, 40).Label(title, 56, GalleryTheme.Ink, TextAnchor.MiddleCenter, bold: true);
         popup.message = card.Child("message").Band(176, 170, 70, 70)
-            .Label(text, 36, GalleryTheme.Muted, TextAnchor.MiddleCenter).Get<Text>();
+            .Label(text, 36, GalleryTheme.Muted, TextAnchor.MiddleCenter, bold: false, wrap: true).Get<Text>();
 
         GalleryTheme.PillButton(card.Child("cancel").Box(70, 380, 320, 110), "Cancel", GalleryTheme.Slate, () => popup.Hide(true));
         GalleryTheme.PillButton(card.Child("ok").BoxFromRight(70, 380, 320, 110), "OK", GalleryTheme.Green, () => popup.HideWithAction("ok"));

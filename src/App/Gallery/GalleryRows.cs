@@ -41,20 +41,20 @@ internal static class GalleryRowLayout
     /// <summary>Builds a row's root: stretched across its placeholder, with a button on its plate.</summary>
     public static void Build(SceneObject root, out Image plate, out Image badge, out Text number, out Text title, out Text subtitle)
     {
-        var node = UiNode.Wrap(root);
+        var node = Ui.Of(root);
         node.Rect.SetAnchors(new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(1, 0.5f));
         node.Rect.SizeDelta = new System.Numerics.Vector2(0, Height);
-        var face = node.Child("plate").Fill(8, 8, 6, 6).Image(PlateEven, 26, raycast: true);
+        var face = node.Child("plate").Fill(8, 8, 6, 6).Panel(PlateEven, 26, raycast: true);
         plate = face.Get<Image>();
         var header = face.Child("header").Band(0, Height - 12);
-        var badgeNode = header.Child("badge").Box(16, 14, 64, 64).Image(GalleryTheme.Green, 32);
+        var badgeNode = header.Child("badge").Box(16, 14, 64, 64).Panel(GalleryTheme.Green, 32);
         badge = badgeNode.Get<Image>();
         number = badgeNode.Child("number").Fill().Label("", 26, GalleryTheme.FieldInk, TextAnchor.MiddleCenter, bold: true).Get<Text>();
         number.BestFit = true;
         number.MinSize = 16;
         number.MaxSize = 28;
         title = header.Child("title").Fill(96, 16, 10, 44).Label("", 34, GalleryTheme.Ink, TextAnchor.MiddleLeft, bold: true).Get<Text>();
-        subtitle = header.Child("subtitle").Fill(96, 16, 48, 8).Label("", 26, GalleryTheme.Muted).Get<Text>();
+        subtitle = header.Child("subtitle").Fill(96, 16, 48, 8).Label("", 26, GalleryTheme.Muted, TextAnchor.MiddleLeft, bold: false).Get<Text>();
         face.Object.AddComponent<Button>();
     }
 
@@ -101,10 +101,10 @@ internal sealed class GalleryExpandRow : ExpandableListItem<GalleryEntry>
     {
         var row = root.AddComponent<GalleryExpandRow>();
         GalleryRowLayout.Build(root, out row.plate, out row.badge, out row.number, out row.title, out row.subtitle);
-        var face = UiNode.Wrap(root.Find("plate")!);
-        var strip = face.Child("details").Band(GalleryRowLayout.Height - 8, ExtraHeight - 16, 18, 18).Image(new Color(1, 1, 1, 0.07f), 20);
-        row.detailText = strip.Child("text").Fill(24, 24, 8, 8).Label("", 28, GalleryTheme.Ink).Get<Text>();
-        strip.Child("hint").Band(ExtraHeight - 62, 40, 24, 24).Label("Tap to close", 24, GalleryTheme.Muted, TextAnchor.MiddleRight);
+        var face = Ui.Of(root.Find("plate")!);
+        var strip = face.Child("details").Band(GalleryRowLayout.Height - 8, ExtraHeight - 16, 18, 18).Panel(new Color(1, 1, 1, 0.07f), 20);
+        row.detailText = strip.Child("text").Fill(24, 24, 8, 8).Label("", 28, GalleryTheme.Ink, TextAnchor.MiddleLeft, bold: false, wrap: true).Get<Text>();
+        strip.Child("hint").Band(ExtraHeight - 62, 40, 24, 24).Label("Tap to close", 24, GalleryTheme.Muted, TextAnchor.MiddleRight, bold: false, wrap: true);
         row.details = strip.Object;
         row.details.SetActive(false);
         face.Get<Button>().OnClick.AddListener(row.OnTapped);

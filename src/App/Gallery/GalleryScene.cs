@@ -41,19 +41,19 @@ internal static class GalleryScene
         canvas.ReferenceResolution = new Vector2(ColumnWidth, ColumnHeight);
         canvas.MatchWidthOrHeight = 1f;
 
-        var backdrop = UiNode.Create("backdrop", canvasObject).Fill().Image(GalleryTheme.BackdropPalette[0]);
+        var backdrop = Ui.Create("backdrop", canvasObject).Fill().Panel(GalleryTheme.BackdropPalette[0]);
         var colorBackground = backdrop.Object.AddComponent<ColorBackground>();
         colorBackground.colors = new List<Color>(GalleryTheme.BackdropPalette);
         colorBackground.startDelay = 0.5f;
         colorBackground.stayDuration = 2.5f;
         colorBackground.phaseDuration = 3f;
         colorBackground.animationCurve = AnimationCurve.EaseInOut(0, 0, 1, 1);
-        var glowTop = backdrop.Child("glow-top").Anchors(0, 1, 1, 1).Pivot(0.5f, 1f).Size(0, 900).Image(new Color(0.55f, 0.45f, 1f, 0.16f));
+        var glowTop = backdrop.Child("glow-top").Anchors(0, 1, 1, 1).Pivot(0.5f, 1f).Size(0, 900).Panel(new Color(0.55f, 0.45f, 1f, 0.16f));
         glowTop.Get<Image>().Texture = GalleryArt.VerticalFade(opaqueAtTop: true);
-        var glowBottom = backdrop.Child("glow-bottom").Anchors(0, 0, 1, 0).Pivot(0.5f, 0f).Size(0, 700).Image(new Color(0.1f, 0.85f, 1f, 0.10f));
+        var glowBottom = backdrop.Child("glow-bottom").Anchors(0, 0, 1, 0).Pivot(0.5f, 0f).Size(0, 700).Panel(new Color(0.1f, 0.85f, 1f, 0.10f));
         glowBottom.Get<Image>().Texture = GalleryArt.VerticalFade(opaqueAtTop: false);
 
-        var column = UiNode.Create("column", canvasObject).Size(ColumnWidth, ColumnHeight);
+        var column = Ui.Create("column", canvasObject).Size(ColumnWidth, ColumnHeight);
         column.Object.AddComponent<FitColumn>().designSize = new Vector2(ColumnWidth, ColumnHeight);
         var controller = canvasObject.AddComponent<GalleryController>();
 
@@ -77,24 +77,24 @@ internal static class GalleryScene
         return new Parts { Scene = scene, Root = root, Controller = controller };
     }
 
-    static void Header(UiNode column)
+    static void Header(Ui column)
     {
         var header = column.Child("header").Band(40, 150, 60, 60);
         header.Child("title").Box(0, 0, 600, 96).Label("QUORBIT", 92, GalleryTheme.Ink, TextAnchor.MiddleLeft, bold: true);
-        header.Child("subtitle").Box(4, 96, 600, 50).Label("UI gallery", 38, GalleryTheme.Muted);
+        header.Child("subtitle").Box(4, 96, 600, 50).Label("UI gallery", 38, GalleryTheme.Muted, TextAnchor.MiddleLeft, bold: false);
 
         var coins = header.Child("coins").BoxFromRight(0, 24, 280, 96);
-        coins.Child("shadow").Fill(0, 0, 6, -6).Image(GalleryTheme.Shadow, 48);
-        var pill = coins.Child("pill").Fill().Image(Color.FromHex("#0B0F2ACC"), 48);
-        pill.Child("coin").Box(14, 14, 68, 68).Image(GalleryTheme.Gold, 34)
-            .Child("inner").Fill(14, 14, 14, 14).Image(Color.FromHex("#F59E0B"), 20);
+        coins.Child("shadow").Fill(0, 0, 6, -6).Panel(GalleryTheme.Shadow, 48);
+        var pill = coins.Child("pill").Fill().Panel(Color.FromHex("#0B0F2ACC"), 48);
+        pill.Child("coin").Box(14, 14, 68, 68).Panel(GalleryTheme.Gold, 34)
+            .Child("inner").Fill(14, 14, 14, 14).Panel(Color.FromHex("#F59E0B"), 20);
         var amount = pill.Child("amount").Fill(96, 24, 10, 10).Label("12,480", 46, GalleryTheme.Ink, TextAnchor.MiddleRight, bold: true).Get<Text>();
         amount.BestFit = true;
         amount.MinSize = 20;
         amount.MaxSize = 46;
     }
 
-    static void Controls(UiNode column, GalleryController controller)
+    static void Controls(Ui column, GalleryController controller)
     {
         var card = GalleryTheme.Card(column.Object, "controls", 220, 700, "Controls");
 
@@ -121,29 +121,29 @@ internal static class GalleryScene
 
         // A nine-slice frame with wrapped text, a picture kept to its aspect, a radial fill.
         var frame = card.Child("frame").Box(44, 384, 470, 200);
-        var frameImage = frame.Image(GalleryTheme.Ink).Get<Image>();
+        var frameImage = frame.Panel(GalleryTheme.Ink).Get<Image>();
         frameImage.Sprite = GalleryArt.Frame();
         frameImage.Type = ImageType.Sliced;
-        frame.Child("text").Fill(30, 30, 22, 22).Label("A nine-slice frame: its corners keep their size while the middle stretches, and this text wraps inside it.", 27, GalleryTheme.Ink);
+        frame.Child("text").Fill(30, 30, 22, 22).Label("A nine-slice frame: its corners keep their size while the middle stretches, and this text wraps inside it.", 27, GalleryTheme.Ink, TextAnchor.MiddleLeft, bold: false, wrap: true);
 
-        var gem = card.Child("gem").Box(548, 384, 200, 200).Image(Color.White);
+        var gem = card.Child("gem").Box(548, 384, 200, 200).Panel(Color.White);
         gem.Get<Image>().Texture = GalleryArt.Gem();
         gem.Get<Image>().PreserveAspect = true;
 
         var ring = card.Child("ring").BoxFromRight(60, 392, 184, 184);
-        ring.Child("track").Fill().Image(GalleryTheme.OnCard(new Color(1, 1, 1, 0.1f)), 92);
-        var fill = ring.Child("fill").Fill().Image(GalleryTheme.Pink);
+        ring.Child("track").Fill().Panel(GalleryTheme.OnCard(new Color(1, 1, 1, 0.1f)), 92);
+        var fill = ring.Child("fill").Fill().Panel(GalleryTheme.Pink);
         var fillImage = fill.Get<Image>();
         fillImage.Texture = GalleryArt.Disc();
         fillImage.Type = ImageType.Filled;
         fillImage.FillMethod = FillMethod.Radial360;
         fillImage.FillOrigin = 2;
-        var hole = ring.Child("hole").Fill(22, 22, 22, 22).Image(Color.FromHex("#1E2348"), 70);
+        var hole = ring.Child("hole").Fill(22, 22, 22, 22).Panel(Color.FromHex("#1E2348"), 70);
         var percent = hole.Child("percent").Fill().Label("0%", 40, GalleryTheme.Ink, TextAnchor.MiddleCenter, bold: true).Get<Text>();
         ring.Object.AddComponent<RadialProgress>().Bind(fillImage, percent);
 
         // Skin swatches in a grid.
-        card.Child("skins-caption").Box(44, 612, 200, 60).Label("Skins", 34, GalleryTheme.Muted);
+        card.Child("skins-caption").Box(44, 612, 200, 60).Label("Skins", 34, GalleryTheme.Muted, TextAnchor.MiddleLeft, bold: false);
         var grid = card.Child("skins").Box(190, 606, 800, 72);
         grid.With<GridLayoutGroup>(g =>
         {
@@ -154,44 +154,44 @@ internal static class GalleryScene
         });
         string[] swatches = { "#F87171", "#FB923C", "#FACC15", "#4ADE80", "#22D3EE", "#60A5FA", "#A78BFA", "#F472B6" };
         for (int i = 0; i < swatches.Length; i++)
-            grid.Child("skin-" + i).Image(Color.FromHex(swatches[i]), 20);
+            grid.Child("skin-" + i).Panel(Color.FromHex(swatches[i]), 20);
 
         controller.status = card.Child("status").Band(36, 40, 44, 44)
-            .Label("Tap a control", 28, GalleryTheme.Muted, TextAnchor.MiddleRight).Get<Text>();
+            .Label("Tap a control", 28, GalleryTheme.Muted, TextAnchor.MiddleRight, bold: false).Get<Text>();
     }
 
-    static void PopupsAndSpawner(UiNode column, GalleryController controller)
+    static void PopupsAndSpawner(Ui column, GalleryController controller)
     {
         var card = GalleryTheme.Card(column.Object, "popups", 950, 300, "Popups");
         GalleryTheme.PillButton(card.Child("fade").Box(44, 104, 240, 100), "Fade", GalleryTheme.Blue, () => controller.OpenPopup(FadePopupId), fontSize: 36);
         GalleryTheme.PillButton(card.Child("zoom").Box(306, 104, 240, 100), "Zoom", GalleryTheme.Pink, () => controller.OpenPopup(ZoomPopupId), fontSize: 36);
         controller.popupResult = card.Child("result").Box(44, 220, 520, 60)
-            .Label("Closed: nothing yet", 30, GalleryTheme.Muted).Get<Text>();
+            .Label("Closed: nothing yet", 30, GalleryTheme.Muted, TextAnchor.MiddleLeft, bold: false).Get<Text>();
 
-        var box = card.Child("spawner").BoxFromRight(36, 30, 400, 240).Image(GalleryTheme.OnCard(Color.FromHex("#0B0F2A99")), 30);
+        var box = card.Child("spawner").BoxFromRight(36, 30, 400, 240).Panel(GalleryTheme.OnCard(Color.FromHex("#0B0F2A99")), 30);
         box.With<RectMask>();
-        box.Child("caption").Band(14, 40, 24, 24).Label("Spawner", 28, GalleryTheme.Muted);
+        box.Child("caption").Band(14, 40, 24, 24).Label("Spawner", 28, GalleryTheme.Muted, TextAnchor.MiddleLeft, bold: false);
         var spawner = box.Object.AddComponent<ObjectSpawner>();
         spawner.spawnRate = 0.22f;
         spawner.spawnObjectTemplate = GalleryBubble.Template;
     }
 
-    static void Lists(UiNode column, GalleryController controller)
+    static void Lists(Ui column, GalleryController controller)
     {
         var card = GalleryTheme.Card(column.Object, "lists", 1280, 600, "Lists · 1,000 rows each");
         controller.listStatus = card.Child("status").Band(36, 40, 44, 44)
-            .Label("Tap a row", 28, GalleryTheme.Muted, TextAnchor.MiddleRight).Get<Text>();
+            .Label("Tap a row", 28, GalleryTheme.Muted, TextAnchor.MiddleRight, bold: false).Get<Text>();
 
-        card.Child("recycled-caption").Box(44, 96, 460, 40).Label("Recycled · tap to pick", 26, GalleryTheme.Muted);
-        card.Child("expandable-caption").BoxFromRight(44, 96, 460, 40).Label("Expandable · tap to open", 26, GalleryTheme.Muted);
+        card.Child("recycled-caption").Box(44, 96, 460, 40).Label("Recycled · tap to pick", 26, GalleryTheme.Muted, TextAnchor.MiddleLeft, bold: false);
+        card.Child("expandable-caption").BoxFromRight(44, 96, 460, 40).Label("Expandable · tap to open", 26, GalleryTheme.Muted, TextAnchor.MiddleLeft, bold: false);
         controller.recycledView = ScrollView(card.Child("recycled").Box(30, 140, 480, 440), out controller.recycledContent);
         controller.expandableView = ScrollView(card.Child("expandable").BoxFromRight(30, 140, 480, 440), out controller.expandableContent);
     }
 
     /// <summary>A clipped scroll view whose content stacks rows from the top.</summary>
-    static ScrollRect ScrollView(UiNode view, out RectTransform content)
+    static ScrollRect ScrollView(Ui view, out RectTransform content)
     {
-        view.Image(GalleryTheme.OnCard(new Color(0.02f, 0.03f, 0.12f, 0.35f)), 28, raycast: true).With<RectMask>();
+        view.Panel(GalleryTheme.OnCard(new Color(0.02f, 0.03f, 0.12f, 0.35f)), 28, raycast: true).With<RectMask>();
         var scroll = view.Object.AddComponent<ScrollRect>();
         var contentNode = view.Child("content").Anchors(0, 1, 1, 1).Pivot(0.5f, 1f).Size(0, 0).At(0, 0);
         // Placeholders of a thousand rows: a column that lays out only when the list asks.
@@ -312,8 +312,8 @@ internal sealed class GalleryBubble : SpawnObject
 
     public static readonly Prefab Template = new("bubble", root =>
     {
-        var node = UiNode.Wrap(root).Size(40, 40).Image(Color.White, 20);
-        node.Child("shine").Box(8, 6, 14, 10).Image(new Color(1, 1, 1, 0.45f), 5);
+        var node = Ui.Of(root).Size(40, 40).Panel(Color.White, 20);
+        node.Child("shine").Box(8, 6, 14, 10).Panel(new Color(1, 1, 1, 0.45f), 5);
         root.AddComponent<GalleryBubble>().image = root.GetComponent<Image>();
     });
 

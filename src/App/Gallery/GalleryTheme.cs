@@ -34,26 +34,26 @@ internal static class GalleryTheme
         new Color(1, 1, 1, 1), new Color(0.93f, 0.93f, 0.93f, 1), new Color(0.78f, 0.78f, 0.78f, 1), new Color(0.55f, 0.55f, 0.6f, 0.6f), 1f, 0.08f);
 
     /// <summary>A rounded panel with a soft shadow and a section title.</summary>
-    public static UiNode Card(SceneObject parent, string name, float top, float height, string title)
+    public static Ui Card(SceneObject parent, string name, float top, float height, string title)
     {
-        var holder = UiNode.Create(name, parent).Band(top, height, 40, 40);
+        var holder = Ui.Create(name, parent).Band(top, height, 40, 40);
         // Under the face only the rims of the shadow and the edge show: their middles are not drawn
         // (the face lets a tenth through, which on the dark backdrop is below one colour step).
-        holder.Child("shadow").Fill(0, 0, 10, -10).Image(Shadow, 44).Get<Image>().FillCenter = false;
-        holder.Child("edge").Fill(-2, -2, -2, -2).Image(CardEdge, 46).Get<Image>().FillCenter = false;
-        var face = holder.Child("face").Fill().Image(CardFace, 44);
+        holder.Child("shadow").Fill(0, 0, 10, -10).Panel(Shadow, 44).Get<Image>().FillCenter = false;
+        holder.Child("edge").Fill(-2, -2, -2, -2).Panel(CardEdge, 46).Get<Image>().FillCenter = false;
+        var face = holder.Child("face").Fill().Panel(CardFace, 44);
         face.Child("title").Band(26, 56, 44, 44).Label(title, 42, Ink, TextAnchor.MiddleLeft, bold: true);
         return face;
     }
 
     /// <summary>A glossy pill button with a drop shadow; its click handlers run in the order given.</summary>
-    public static Button PillButton(UiNode holder, string caption, Color color, Action onClick, bool interactable = true, float fontSize = 40)
+    public static Button PillButton(Ui holder, string caption, Color color, Action onClick, bool interactable = true, float fontSize = 40)
     {
         float height = holder.Rect.SizeDelta.Y;
         float radius = height * 0.5f;
-        holder.Child("shadow").Fill(0, 0, 8, -8).Image(Shadow, radius);
-        var face = holder.Child("face").Fill().Image(color, radius, raycast: true);
-        face.Child("shine").Band(5, height * 0.36f, radius * 0.7f, radius * 0.7f).Image(new Color(1, 1, 1, 0.13f), height * 0.18f);
+        holder.Child("shadow").Fill(0, 0, 8, -8).Panel(Shadow, radius);
+        var face = holder.Child("face").Fill().Panel(color, radius, raycast: true);
+        face.Child("shine").Band(5, height * 0.36f, radius * 0.7f, radius * 0.7f).Panel(new Color(1, 1, 1, 0.13f), height * 0.18f);
         face.Child("caption").Fill(12, 12, 0, 4).Label(caption, fontSize, Ink, TextAnchor.MiddleCenter, bold: true);
         var button = face.Object.AddComponent<Button>();
         button.TargetGraphic = face.Get<Image>();
@@ -64,12 +64,12 @@ internal static class GalleryTheme
     }
 
     /// <summary>A check box with a caption beside it.</summary>
-    public static Toggle CheckBox(UiNode holder, string caption, bool isOn, Action<bool> onChanged)
+    public static Toggle CheckBox(Ui holder, string caption, bool isOn, Action<bool> onChanged)
     {
         float side = holder.Rect.SizeDelta.Y;
-        var box = holder.Child("box").Box(0, 0, side, side).Image(new Color(1, 1, 1, 0.14f), side * 0.28f, raycast: true);
-        var check = box.Child("check").Fill(14, 14, 14, 14).Image(Green, side * 0.18f);
-        holder.Child("caption").Box(side + 24, 0, 400, side).Label(caption, 38, Ink);
+        var box = holder.Child("box").Box(0, 0, side, side).Panel(new Color(1, 1, 1, 0.14f), side * 0.28f, raycast: true);
+        var check = box.Child("check").Fill(14, 14, 14, 14).Panel(Green, side * 0.18f);
+        holder.Child("caption").Box(side + 24, 0, 400, side).Label(caption, 38, Ink, TextAnchor.MiddleLeft, bold: false);
         var toggle = box.Object.AddComponent<Toggle>();
         toggle.TargetGraphic = box.Get<Image>();
         toggle.Colors = ButtonTints;
@@ -80,12 +80,12 @@ internal static class GalleryTheme
     }
 
     /// <summary>A rounded one-line text field with a placeholder.</summary>
-    public static InputField TextField(UiNode holder, string placeholder, int characterLimit)
+    public static InputField TextField(Ui holder, string placeholder, int characterLimit)
     {
         float height = holder.Rect.SizeDelta.Y;
-        holder.Image(Field, height * 0.3f, raycast: true);
-        var text = holder.Child("text").Fill(30, 30, 0, 0).Label("", 36, FieldInk);
-        var hint = holder.Child("placeholder").Fill(30, 30, 0, 0).Label(placeholder, 36, new Color(0.12f, 0.14f, 0.28f, 0.45f));
+        holder.Panel(Field, height * 0.3f, raycast: true);
+        var text = holder.Child("text").Fill(30, 30, 0, 0).Label("", 36, FieldInk, TextAnchor.MiddleLeft, bold: false, wrap: true);
+        var hint = holder.Child("placeholder").Fill(30, 30, 0, 0).Label(placeholder, 36, new Color(0.12f, 0.14f, 0.28f, 0.45f), TextAnchor.MiddleLeft, bold: false, wrap: true);
         var field = holder.Object.AddComponent<InputField>();
         field.TargetGraphic = holder.Get<Image>();
         field.Colors = ButtonTints;

@@ -117,6 +117,26 @@ internal sealed class Ui
         return this;
     }
 
+    /// <summary>A box of a fixed size whose top-left corner is at (x, y) from the parent's top-left corner (y down), pivoting about its middle.</summary>
+    public Ui Box(float x, float y, float width, float height)
+    {
+        Rect.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
+        Rect.Pivot = new Vector2(0.5f, 0.5f);
+        Rect.SizeDelta = new Vector2(width, height);
+        Rect.AnchoredPosition = new Vector2(x + width * 0.5f, -(y + height * 0.5f));
+        return this;
+    }
+
+    /// <summary>A box of a fixed size whose top-right corner is at (x, y) from the parent's top-right corner (x leftwards, y down), pivoting about its middle.</summary>
+    public Ui BoxFromRight(float x, float y, float width, float height)
+    {
+        Rect.SetAnchors(new Vector2(1, 1), new Vector2(1, 1));
+        Rect.Pivot = new Vector2(0.5f, 0.5f);
+        Rect.SizeDelta = new Vector2(width, height);
+        Rect.AnchoredPosition = new Vector2(-(x + width * 0.5f), -(y + height * 0.5f));
+        return this;
+    }
+
     public Ui Active(bool active) { Object.SetActive(active); return this; }
 
     // ---------------------------------------------------------------- decoration
@@ -142,7 +162,8 @@ internal sealed class Ui
         return this;
     }
 
-    public Ui Label(string text, float size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = true)
+    /// <summary>A label on one line (or wrapped inside the element with <paramref name="wrap"/>); it takes no pointer.</summary>
+    public Ui Label(string text, float size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = true, bool wrap = false)
     {
         var label = Object.GetComponent<Text>() ?? Object.AddComponent<Text>();
         label.Value = text;
@@ -150,7 +171,7 @@ internal sealed class Ui
         label.Color = color;
         label.Alignment = alignment;
         label.Font = bold ? Font.Bold : Font.Regular;
-        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        label.HorizontalOverflow = wrap ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow;
         label.RaycastTarget = false;
         return this;
     }
