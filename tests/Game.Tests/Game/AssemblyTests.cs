@@ -99,10 +99,12 @@ public sealed class AssemblyTests : IDisposable
     }
 
     [Theory]
-    // Window, shape factor f: the maze container is scaled by f, the triggers keep a unit world scale.
+    // Window, shape factor f: the maze container is scaled by f, the triggers keep a unit world
+    // scale. Windows wider than the design shape stop at 1 (a 16:9 landscape window would give 3.2).
     [InlineData(540, 960, 1f)]
     [InlineData(540, 1200, 0.8f)]
-    [InlineData(600, 800, 4f / 3f)]
+    [InlineData(600, 800, 1f)]
+    [InlineData(1280, 720, 1f)]
     public void Mazes_are_scaled_to_the_screen_shape_while_trigger_sizes_stay_in_world_units(int width, int height, float f)
     {
         UseScreen(width, height);
