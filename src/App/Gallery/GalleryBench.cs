@@ -16,8 +16,9 @@ namespace Quorbit.App.Gallery;
 /// </summary>
 internal sealed class GalleryBench : Component
 {
-    // Long enough for every pooled bubble of the spawner to have come and gone once.
-    const int StartFrames = 300;
+    // Long enough for every pooled bubble of the spawner to have come and gone once, and for the
+    // lists to scroll through every way their rows can fall in the view.
+    const int StartFrames = 900;
     const int BlockFrames = 60;
     const int SettleFrames = 20;
     const int Rounds = 15;
@@ -55,6 +56,13 @@ internal sealed class GalleryBench : Component
         long dt = nowTicks - lastTicks, db = nowBytes - lastBytes;
         int f = frame++;
 
+        if (f < StartFrames && scroll != null)
+        {
+            // The warm-up scrolls the lists too, slowly at first, so that every way the rows can
+            // fall in the view has come once and the row pools hold all the rows a view needs.
+            scroll.Enabled = true;
+            scroll.speedScale = f < StartFrames / 2 ? 1f / 3f : 1f;
+        }
         if (f >= StartFrames)
         {
             int block = (f - StartFrames) / BlockFrames, inBlock = (f - StartFrames) % BlockFrames;
@@ -114,11 +122,12 @@ internal sealed class GalleryBench : Component
 internal sealed class GalleryAutoScroll : Component
 {
     public float speed = 600f;
+    public float speedScale = 1f;
     public RectTransform[] contents = Array.Empty<RectTransform>();
 
     protected override void OnUpdate()
     {
-        float step = speed * Time.DeltaTime;
+        float step = speed * speedScale * Time.DeltaTime;
         foreach (var content in contents)
         {
             var p = content.AnchoredPosition;

@@ -171,7 +171,7 @@ internal static class GalleryScene
         var box = card.Child("spawner").BoxFromRight(36, 30, 400, 240).Panel(GalleryTheme.OnCard(Color.FromHex("#0B0F2A99")), 30);
         box.With<RectMask>();
         box.Child("caption").Band(14, 40, 24, 24).Label("Spawner", 28, GalleryTheme.Muted, TextAnchor.MiddleLeft, bold: false);
-        var spawner = box.Object.AddComponent<ObjectSpawner>();
+        var spawner = box.Object.AddComponent<GallerySpawner>();
         spawner.spawnRate = 0.22f;
         spawner.spawnObjectTemplate = GalleryBubble.Template;
     }
@@ -300,11 +300,27 @@ internal sealed class RadialProgress : Component
     }
 }
 
+/// <summary>
+/// The gallery's spawner: its pool starts with as many bubbles as can be out at once, and two
+/// more, so that however the frames fall no bubble is made while the gallery runs.
+/// </summary>
+internal sealed class GallerySpawner : ObjectSpawner
+{
+    protected override void OnStart()
+    {
+        if (spawnObjectTemplate == null || spawnRate <= 0f) { base.OnStart(); return; }
+        int most = (int)MathF.Ceiling(GalleryBubble.Lifetime / spawnRate) + 2;
+        spawnObjectPool = new ObjectPool(spawnObjectTemplate, most, Owner, PoolBehaviour.GroupAlpha);
+    }
+}
+
 /// <summary>A bubble of the spawner: it appears near the bottom, rises and fades out.</summary>
 internal sealed class GalleryBubble : SpawnObject
 {
     static readonly Color[] Colors = { GalleryTheme.Green, GalleryTheme.Blue, GalleryTheme.Pink, GalleryTheme.Gold, GalleryTheme.Violet };
     const float Life = 1.8f, Fade = 0.35f;
+    /// <summary>How long a bubble is out of the pool: it rises, then fades out.</summary>
+    public const float Lifetime = Life + Fade;
 
     Image? image;
     float age, speed, drift;

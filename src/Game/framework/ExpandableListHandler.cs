@@ -20,7 +20,8 @@ public class ExpandableListHandler<T>
     readonly ObjectPool listItemPool;
     readonly List<RectTransform> listItemPlaceholders = new();
     int topItemIndex;
-    Action<int>? removeListItem;
+    // Made once, so that recycling rows while scrolling allocates nothing.
+    readonly Action<int> removeListItem;
     int bottomItemIndex;
     int expandedItemIndex = -1;
     float expandedHeight;
@@ -37,6 +38,7 @@ public class ExpandableListHandler<T>
     {
         this.dataObjects = dataObjects;
         this.listItemTemplate = listItemTemplate;
+        removeListItem = RemoveListItem;
         this.listContainer = listContainer;
         this.listScrollRect = listScrollRect;
         this.expandAnimDuration = expandAnimDuration;
@@ -231,7 +233,7 @@ public class ExpandableListHandler<T>
     }
 
     void RecycleList() =>
-        ListGeometry.Recycle(listItemPlaceholders, listItemPlaceholders.Count, listContainer, listScrollRect, ref topItemIndex, ref bottomItemIndex, removeListItem ??= RemoveListItem);
+        ListGeometry.Recycle(listItemPlaceholders, listItemPlaceholders.Count, listContainer, listScrollRect, ref topItemIndex, ref bottomItemIndex, removeListItem);
 
     bool IsVisible(int i) => ListGeometry.IsVisible(listItemPlaceholders[i], listContainer, listScrollRect);
 

@@ -19,7 +19,8 @@ public class RecyclableListHandler<T>
     readonly ObjectPool listItemPool;
     readonly List<RectTransform> listItemPlaceholders = new();
     int topItemIndex;
-    Action<int>? removeListItem;
+    // Made once, so that recycling rows while scrolling allocates nothing.
+    readonly Action<int> removeListItem;
     int bottomItemIndex;
     readonly Vector2 listItemSize;
     readonly Action<int, object?> clickRelay;
@@ -36,6 +37,7 @@ public class RecyclableListHandler<T>
     {
         this.dataObjects = dataObjects;
         this.listItemTemplate = listItemTemplate;
+        removeListItem = RemoveListItem;
         this.listContainer = listContainer;
         this.listScrollRect = listScrollRect;
         listItemSize = ListGeometry.TemplateSize(listItemTemplate);
@@ -139,7 +141,7 @@ public class RecyclableListHandler<T>
     }
 
     void RecycleList() =>
-        ListGeometry.Recycle(listItemPlaceholders, dataObjects.Count, listContainer, listScrollRect, ref topItemIndex, ref bottomItemIndex, removeListItem ??= RemoveListItem);
+        ListGeometry.Recycle(listItemPlaceholders, dataObjects.Count, listContainer, listScrollRect, ref topItemIndex, ref bottomItemIndex, removeListItem);
 
     bool IsVisible(int i) => ListGeometry.IsVisible(listItemPlaceholders[i], listContainer, listScrollRect);
 

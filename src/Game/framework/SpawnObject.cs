@@ -6,7 +6,10 @@ namespace Corvane;
 /// <summary>An item an <see cref="ObjectSpawner"/> takes from its pool; it puts itself back when it is done.</summary>
 public class SpawnObject : UIComponent
 {
-    Action<SceneObject>? fadedOut;
+    readonly Action<SceneObject> fadedOut;
+
+    // Made with the item, so that its comings and goings allocate nothing.
+    public SpawnObject() { fadedOut = _ => Die(); }
 
     /// <summary>The rectangle of the object this item sits under.</summary>
     public RectTransform? ParentRectT => Owner.Parent?.GetComponent<RectTransform>();
@@ -32,7 +35,6 @@ public class SpawnObject : UIComponent
     {
         var fade = UIAnimation.Alpha(Owner, 1f, 0f, duration);
         fade.reuseWhenFinished = true;
-        fadedOut ??= _ => Die();
         fade.OnAnimationFinished += fadedOut;
         fade.Play();
     }
