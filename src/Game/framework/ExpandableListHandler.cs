@@ -21,6 +21,7 @@ public class ExpandableListHandler<T>
     readonly List<RectTransform> listItemPlaceholders = new();
     int topItemIndex;
     // Made once, so that recycling rows while scrolling allocates nothing.
+    readonly Action<int, bool> addListItem;
     readonly Action<int> removeListItem;
     int bottomItemIndex;
     int expandedItemIndex = -1;
@@ -38,6 +39,7 @@ public class ExpandableListHandler<T>
     {
         this.dataObjects = dataObjects;
         this.listItemTemplate = listItemTemplate;
+        addListItem = AddListItem;
         removeListItem = RemoveListItem;
         this.listContainer = listContainer;
         this.listScrollRect = listScrollRect;
@@ -204,38 +206,8 @@ public class ExpandableListHandler<T>
         return placeholder;
     }
 
-    void UpdateList(bool reset)
-    {
-        int start;
-        if (reset)
-        {
-            topItemIndex = 0;
-            start = 0;
-        }
-        else
-        {
-            RecycleList();
-            start = bottomItemIndex;
-            topItemIndex = FillList(topItemIndex, -1);
-        }
-        bottomItemIndex = FillList(start, 1);
-    }
-
-    int FillList(int start, int step)
-    {
-        int last = start;
-        for (int i = start; i >= 0 && i < listItemPlaceholders.Count && IsVisible(i); i += step)
-        {
-            if (listItemPlaceholders[i].Owner.ChildCount == 0) AddListItem(i, step == -1);
-            last = i;
-        }
-        return last;
-    }
-
-    void RecycleList() =>
-        ListGeometry.Recycle(listItemPlaceholders, listItemPlaceholders.Count, listContainer, listScrollRect, ref topItemIndex, ref bottomItemIndex, removeListItem);
-
-    bool IsVisible(int i) => ListGeometry.IsVisible(listItemPlaceholders[i], listContainer, listScrollRect);
+    void UpdateList(bool reset) =>
+        ListGeometry.Update(listItemPlaceholders, listItemPlaceholders.Count, listContainer, listScrollRect, ref topItemIndex, ref bottomItemIndex, reset, addListItem, removeListItem);
 
     void AddListItem(int i, bool onTop)
     {

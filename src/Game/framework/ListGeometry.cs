@@ -53,11 +53,48 @@ internal static class ListGeometry
     }
 
     /// <summary>
+    /// Brings the span top..bottom of rows that exist up to date with the viewport. With
+    /// <paramref name="reset"/> it starts again from the first row; otherwise the rows that have
+    /// scrolled out of view leave from both ends (<paramref name="remove"/>) first. Then rows are
+    /// placed (<paramref name="add"/>, told whether the row joins at the top) into every
+    /// placeholder in view above and below the span that holds none yet.
+    /// </summary>
+    public static void Update(List<RectTransform> placeholders, int count, RectTransform container, ScrollRect scrollRect,
+        ref int top, ref int bottom, bool reset, Action<int, bool> add, Action<int> remove)
+    {
+        int start;
+        if (reset)
+        {
+            top = 0;
+            start = 0;
+        }
+        else
+        {
+            Recycle(placeholders, count, container, scrollRect, ref top, ref bottom, remove);
+            start = bottom;
+            top = Fill(placeholders, count, container, scrollRect, top, -1, add);
+        }
+        bottom = Fill(placeholders, count, container, scrollRect, start, 1, add);
+    }
+
+    /// <summary>Places rows from <paramref name="start"/> in the direction of <paramref name="step"/> while they are in view; returns the last index in view.</summary>
+    static int Fill(List<RectTransform> placeholders, int count, RectTransform container, ScrollRect scrollRect, int start, int step, Action<int, bool> add)
+    {
+        int last = start;
+        for (int i = start; i >= 0 && i < count && IsVisible(placeholders[i], container, scrollRect); i += step)
+        {
+            if (placeholders[i].Owner.ChildCount == 0) add(i, step == -1);
+            last = i;
+        }
+        return last;
+    }
+
+    /// <summary>
     /// Drops the rows that have scrolled out of view from both ends of the span top..bottom of
     /// rows that exist, calling <paramref name="remove"/> for each. When no row of the span is left
     /// in view (a long jump), the span restarts at the row in view nearest to where it was.
     /// </summary>
-    public static void Recycle(List<RectTransform> placeholders, int count, RectTransform container, ScrollRect scrollRect,
+    static void Recycle(List<RectTransform> placeholders, int count, RectTransform container, ScrollRect scrollRect,
         ref int top, ref int bottom, Action<int> remove)
     {
         if (count == 0) return;

@@ -20,6 +20,7 @@ public class RecyclableListHandler<T>
     readonly List<RectTransform> listItemPlaceholders = new();
     int topItemIndex;
     // Made once, so that recycling rows while scrolling allocates nothing.
+    readonly Action<int, bool> addListItem;
     readonly Action<int> removeListItem;
     int bottomItemIndex;
     readonly Vector2 listItemSize;
@@ -37,6 +38,7 @@ public class RecyclableListHandler<T>
     {
         this.dataObjects = dataObjects;
         this.listItemTemplate = listItemTemplate;
+        addListItem = (i, _) => AddListItem(i);
         removeListItem = RemoveListItem;
         this.listContainer = listContainer;
         this.listScrollRect = listScrollRect;
@@ -112,38 +114,8 @@ public class RecyclableListHandler<T>
 
     // ---------------------------------------------------------------- the update step
 
-    void UpdateList(bool reset)
-    {
-        int start;
-        if (reset)
-        {
-            topItemIndex = 0;
-            start = 0;
-        }
-        else
-        {
-            RecycleList();
-            start = bottomItemIndex;
-            topItemIndex = FillList(topItemIndex, -1);
-        }
-        bottomItemIndex = FillList(start, 1);
-    }
-
-    int FillList(int start, int step)
-    {
-        int last = start;
-        for (int i = start; i >= 0 && i < dataObjects.Count && IsVisible(i); i += step)
-        {
-            if (listItemPlaceholders[i].Owner.ChildCount == 0) AddListItem(i);
-            last = i;
-        }
-        return last;
-    }
-
-    void RecycleList() =>
-        ListGeometry.Recycle(listItemPlaceholders, dataObjects.Count, listContainer, listScrollRect, ref topItemIndex, ref bottomItemIndex, removeListItem);
-
-    bool IsVisible(int i) => ListGeometry.IsVisible(listItemPlaceholders[i], listContainer, listScrollRect);
+    void UpdateList(bool reset) =>
+        ListGeometry.Update(listItemPlaceholders, dataObjects.Count, listContainer, listScrollRect, ref topItemIndex, ref bottomItemIndex, reset, addListItem, removeListItem);
 
     void AddListItem(int i)
     {
