@@ -48,31 +48,14 @@ internal static class Program
             Description = $"Base address of the publisher documents (or {AppSettings.PublisherVariable}; default: none)",
             HelpName = "URL",
         };
-        var window = new Option<string?>("--window")
-        {
-            Description = $"Window size in pixels (or {AppSettings.WindowVariable}; default: {AppSettings.DefaultWidth}x{AppSettings.DefaultHeight})",
-            HelpName = "WxH",
-        };
+        var window = WindowRunOptions.Window();
         var fullscreen = new Option<bool>("--fullscreen")
         {
             Description = $"Start in full screen; F11 switches (or {AppSettings.FullscreenVariable}=1)",
         };
-        var frames = new Option<string?>("--frames")
-        {
-            Description = "Run this many frames, then close (the scene steps 1/60 s per frame)",
-            HelpName = "N",
-        };
-        var screenshot = new Option<string?>("--screenshot")
-        {
-            Description = "With --frames: write the last frame to this PNG file",
-            HelpName = "PATH",
-        };
-
-        var script = new Option<string?>("--script")
-        {
-            Description = "Play the input steps of this file instead of the player (tests and tools)",
-            HelpName = "FILE",
-        };
+        var frames = WindowRunOptions.Frames();
+        var screenshot = WindowRunOptions.Screenshot();
+        var script = WindowRunOptions.Script();
 
         var root = new RootCommand("Quorbit: turn the maze, roll the balls out.");
         var demo = new Option<bool>("--demo")
@@ -106,16 +89,16 @@ internal static class Program
             return play(settings);
         });
 
-        AddToolCommands(root);
+        AddToolCommands(root, environment);
         return root;
     }
 
-    static void AddToolCommands(RootCommand root)
+    static void AddToolCommands(RootCommand root, Func<string, string?> environment)
     {
         foreach (var command in LevelCommands.Create()) root.Subcommands.Add(command);
         root.Subcommands.Add(AutoplayCommand.Create());
         root.Subcommands.Add(RenderCheckCommand.Create());
-        root.Subcommands.Add(GalleryCommand.Create());
+        root.Subcommands.Add(GalleryCommand.Create(environment));
         root.Subcommands.Add(BenchCommand.Create());
     }
 

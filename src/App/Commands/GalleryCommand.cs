@@ -12,29 +12,12 @@ namespace Quorbit.App;
 /// </summary>
 internal static class GalleryCommand
 {
-    public static Command Create()
+    public static Command Create(Func<string, string?> environment)
     {
-        var frames = new Option<string?>("--frames")
-        {
-            Description = "Run this many frames, then close (the scene steps 1/60 s per frame)",
-            HelpName = "N",
-        };
-        var screenshot = new Option<string?>("--screenshot")
-        {
-            Description = "With --frames: write the last frame to this PNG file",
-            HelpName = "PATH",
-        };
-        var window = new Option<string?>("--window")
-        {
-            Description = $"Window size in pixels (default: {AppSettings.DefaultWidth}x{AppSettings.DefaultHeight})",
-            HelpName = "WxH",
-        };
-        var script = new Option<string?>("--script")
-        {
-            Description = "Play a script of input steps instead of the pointer (window tests)",
-            HelpName = "FILE",
-            Hidden = true,
-        };
+        var frames = WindowRunOptions.Frames();
+        var screenshot = WindowRunOptions.Screenshot();
+        var window = WindowRunOptions.Window();
+        var script = WindowRunOptions.Script(hidden: true);
         var bench = new Option<bool>("--bench")
         {
             Description = "Measure an empty frame against the gallery with its lists scrolling; print one JSON line",
@@ -45,43 +28,40 @@ internal static class GalleryCommand
             command.Options.Add(option);
         command.SetAction(result =>
         {
-            var output = result.InvocationConfiguration.Output;
             var error = result.InvocationConfiguration.Error;
             var problems = new List<string>();
-            var options = new DesktopOptions { Title = "Quorbit gallery" };
-
-            if (result.GetValue(window) is { } windowText)
-            {
-                if (AppSettings.ParseWindowSize(windowText) is var (w, h)) options = options with { Width = w, Height = h };
-                else problems.Add($"--window expects WIDTHxHEIGHT in pixels, each from {AppSettings.MinWindowSide} to {AppSettings.MaxWindowSide}, for example 540x960; got '{windowText}'");
-            }
             bool benchmark = result.GetValue(bench);
-            if (result.GetValue(frames) is { } framesText)
+            if (benchmark && result.GetValue(frames) != null) problems.Add("--bench runs its own number of frames; leave out --frames");
+
+            AppSettings? settings = null;
+            try
             {
-                if (benchmark) problems.Add("--bench runs its own number of frames; leave out --frames");
-                else if (int.TryParse(framesText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 0)
-                    options = options with { Frames = n };
-                else problems.Add($"--frames expects a whole number of frames, at least 1; got '{framesText}'");
+                settings = AppSettings.Resolve(new CommandLineValues
+                {
+                    Window = result.GetValue(window),
+                    Frames = result.GetValue(frames),
+                    Screenshot = result.GetValue(screenshot),
+                    Script = result.GetValue(script),
+                }, environment);
             }
-            if (result.GetValue(screenshot) is { } path)
+            catch (InvalidSettingsException e) { problems.AddRange(e.Problems); }
+
+            var options = new DesktopOptions { Title = "Quorbit gallery" };
+            if (settings != null)
             {
-                if (options.Frames == null) problems.Add("--screenshot needs --frames: the screenshot is taken of the last frame");
-                else if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) problems.Add($"--screenshot writes a PNG file; give a path ending in .png; got '{path}'");
-                else options = options with { ScreenshotPath = Path.GetFullPath(path) };
-            }
-            if (result.GetValue(script) is { } scriptPath)
-            {
-                if (!File.Exists(scriptPath)) problems.Add($"--script: there is no file '{scriptPath}'");
-                else if (InputScript.Load(scriptPath) is { } loaded)
-                    options = options with { InputOverride = loaded.Apply, Screenshots = loaded.Screenshots };
-                else problems.Add($"--script: '{scriptPath}' cannot be used (see the line above)");
+                options = options with { Width = settings.WindowWidth, Height = settings.WindowHeight, Frames = settings.Frames, ScreenshotPath = settings.ScreenshotPath };
+                if (settings.ScriptPath is { } scriptPath)
+                {
+                    if (InputScript.Load(scriptPath) is { } loaded) options = options with { InputOverride = loaded.Apply, Screenshots = loaded.Screenshots };
+                    else problems.Add($"--script: '{scriptPath}' cannot be used (see the line above)");
+                }
             }
             if (problems.Count > 0)
             {
                 foreach (var p in problems) error.WriteLine("quorbit: " + p);
                 return Program.UsageError;
             }
-            return Run(options, benchmark, output);
+            return Run(options, benchmark, result.InvocationConfiguration.Output);
         });
         return command;
     }
