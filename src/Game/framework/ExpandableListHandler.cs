@@ -246,17 +246,11 @@ public class ExpandableListHandler<T>
 
     void RemoveListItem(int i)
     {
-        var obj = listItemPlaceholders[i].Owner;
-        if (obj.ChildCount != 1) return;
-        var rowObj = obj.GetChild(0);
+        if (ListGeometry.RowObject(listItemPlaceholders[i]) is not { } rowObj) return;
         var row = rowObj.GetComponent<ExpandableListItem<T>>();
         ObjectPool.ReturnObjectToPool(rowObj);
         row?.Removed();
     }
 
-    ExpandableListItem<T>? GetRow(int i)
-    {
-        var obj = listItemPlaceholders[i].Owner;
-        return obj.ChildCount == 1 ? obj.GetChild(0).GetComponent<ExpandableListItem<T>>() : null;
-    }
+    ExpandableListItem<T>? GetRow(int i) => ListGeometry.RowObject(listItemPlaceholders[i])?.GetComponent<ExpandableListItem<T>>();
 }

@@ -125,6 +125,13 @@ internal static class ListGeometry
         if (found >= 0) top = bottom = found;
     }
 
+    /// <summary>The row placed in a placeholder, or null when it holds none.</summary>
+    public static SceneObject? RowObject(RectTransform placeholder)
+    {
+        var obj = placeholder.Owner;
+        return obj.ChildCount == 1 ? obj.GetChild(0) : null;
+    }
+
     /// <summary>Anchors at the parent's corners and zero corner offsets.</summary>
     public static void Stretch(RectTransform rect) => rect.Stretch();
 

@@ -139,17 +139,11 @@ public class RecyclableListHandler<T>
 
     void RemoveListItem(int i)
     {
-        var obj = listItemPlaceholders[i].Owner;
-        if (obj.ChildCount != 1) return;
-        var rowObj = obj.GetChild(0);
+        if (ListGeometry.RowObject(listItemPlaceholders[i]) is not { } rowObj) return;
         var row = rowObj.GetComponent<RecyclableListItem<T>>();
         ObjectPool.ReturnObjectToPool(rowObj);
         row?.Removed();
     }
 
-    RecyclableListItem<T>? GetRow(int i)
-    {
-        var obj = listItemPlaceholders[i].Owner;
-        return obj.ChildCount == 1 ? obj.GetChild(0).GetComponent<RecyclableListItem<T>>() : null;
-    }
+    RecyclableListItem<T>? GetRow(int i) => ListGeometry.RowObject(listItemPlaceholders[i])?.GetComponent<RecyclableListItem<T>>();
 }
