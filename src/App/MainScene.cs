@@ -108,6 +108,7 @@ internal static class MainScene
         };
         Tuning.Apply(game);
         gameObject.AddComponent(game);
+        rig.designAspectRatio = game.designAspectRatio;
 
         return new Parts
         {

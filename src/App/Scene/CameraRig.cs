@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvane.Quorbit;
 using Quorbit.Engine;
 
 namespace Quorbit.App;
@@ -20,6 +21,7 @@ internal sealed class CameraRig : Component
     /// <summary>How far the HUD reaches down from the top and up from the bottom, in canvas units, and the canvas's scaling.</summary>
     public float hudTop = 370f, hudBottom = 190f;
     public Vector2 canvasReference = Theme.Reference;
+    /// <summary>The game's design shape (the scene gives it the game's own).</summary>
     public Vector2 designAspectRatio = new(9, 16);
     /// <summary>How far behind the maze plane the backdrop hangs.</summary>
     public float backdropDepth = 60f;
@@ -48,7 +50,7 @@ internal sealed class CameraRig : Component
 
         float aspect = Math.Max(1, Screen.Width) / (float)Math.Max(1, Screen.Height);
         float designAspect = designAspectRatio.X / designAspectRatio.Y;
-        float f = MathF.Min(1f, aspect / designAspect);
+        float f = GameManager.ShapeFactor(Screen.Width, Screen.Height, designAspectRatio);
         float halfHeight = designHalfWidth / designAspect;
         // The maze's centre is the window's centre, so the taller HUD bar sets the room above and below it.
         var screen = new Vector2(Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));

@@ -29,11 +29,7 @@ public partial class GameManager
         int m = levelDatas.Count;
         int k = activeObjectIndex;
 
-        // The shape factor: mazes are sized for the design aspect ratio and shrink on narrower
-        // screens. On wider ones it stops at 1: grown with the window's width (3.2 on a 16:9
-        // landscape window) the mazes would outgrow the spacing between them, so the waiting
-        // mazes and the column would show and pass through the maze in play as it tips away.
-        float f = MathF.Min(1f, ((float)Screen.Width / Screen.Height) / (designAspectRatio.X / designAspectRatio.Y));
+        float f = ShapeFactor(Screen.Width, Screen.Height, designAspectRatio);
 
         // The level is assembled detached and joins the scene whole at the end: the components'
         // hooks then run once over the finished tree instead of once per piece as it grows.
@@ -97,6 +93,15 @@ public partial class GameManager
         var scene = Scene ?? Scene.Current;
         if (scene != null) activeLevelContainer.SetParent(scene, false);
     }
+
+    /// <summary>
+    /// The shape factor: mazes are sized for the design aspect ratio and shrink on narrower
+    /// screens. On wider ones it stops at 1: grown with the window's width (3.2 on a 16:9
+    /// landscape window) the mazes would outgrow the spacing between them, so the waiting mazes
+    /// and the column would show and pass through the maze in play as it tips away.
+    /// </summary>
+    public static float ShapeFactor(int width, int height, Vector2 designAspectRatio) =>
+        MathF.Min(1f, ((float)Math.Max(1, width) / Math.Max(1, height)) / (designAspectRatio.X / designAspectRatio.Y));
 
     /// <summary>
     /// The six exit triggers of one maze: slabs one world unit thick whose inner faces lie at
