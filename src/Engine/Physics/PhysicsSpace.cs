@@ -185,8 +185,7 @@ public sealed class PhysicsSpace : Component
     internal void AddBody(Rigidbody rb)
     {
         rb.space = this;
-        rb.spaceIndex = bodies.Count;
-        bodies.Add(rb);
+        SlotList.Add(bodies, rb, ref rb.spaceIndex);
         rb.direct = rb.Owner.Parent == Owner;
         rb.shapeDirty = rb.poseDirty = true;
     }
@@ -196,36 +195,19 @@ public sealed class PhysicsSpace : Component
         if (rb.body?.World is { } w) w.Remove(rb.body);
         if (rb.lane != null) rb.lane.Count--;
         rb.Release();
-        int i = rb.spaceIndex;
-        if (i >= 0 && i < bodies.Count && bodies[i] == rb)
-        {
-            int last = bodies.Count - 1;
-            bodies[i] = bodies[last];
-            bodies[i].spaceIndex = i;
-            bodies.RemoveAt(last);
-        }
+        SlotList.Remove(bodies, rb, ref rb.spaceIndex, static (b, i) => b.spaceIndex = i);
         rb.space = null;
-        rb.spaceIndex = -1;
     }
 
     internal void AddStatic(Collider c)
     {
-        c.staticIndex = statics.Count;
-        statics.Add(c);
+        SlotList.Add(statics, c, ref c.staticIndex);
         staticDirty = true;
     }
 
     internal void RemoveStatic(Collider c)
     {
-        int i = c.staticIndex;
-        if (i >= 0 && i < statics.Count && statics[i] == c)
-        {
-            int last = statics.Count - 1;
-            statics[i] = statics[last];
-            statics[i].staticIndex = i;
-            statics.RemoveAt(last);
-        }
-        c.staticIndex = -1;
+        SlotList.Remove(statics, c, ref c.staticIndex, static (x, i) => x.staticIndex = i);
         staticDirty = true;
     }
 

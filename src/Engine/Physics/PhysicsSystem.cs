@@ -50,7 +50,7 @@ internal sealed class PhysicsSystem : ISceneSystem
     {
         if (space.system == this) return;
         space.system = this;
-        Add(spaces, space, ref space.systemIndex);
+        SlotList.Add(spaces, space, ref space.systemIndex);
         resolveAll = true;
     }
 
@@ -58,7 +58,7 @@ internal sealed class PhysicsSystem : ISceneSystem
     {
         if (space.system != this) return;
         space.ReleaseAll();
-        Remove(spaces, space, ref space.systemIndex, static (s, i) => s.systemIndex = i);
+        SlotList.Remove(spaces, space, ref space.systemIndex, static (s, i) => s.systemIndex = i);
         space.system = null;
         resolveAll = true;
     }
@@ -67,7 +67,7 @@ internal sealed class PhysicsSystem : ISceneSystem
     {
         if (rb.system == this) return;
         rb.system = this;
-        Add(bodies, rb, ref rb.systemIndex);
+        SlotList.Add(bodies, rb, ref rb.systemIndex);
         resolveAll = true;
     }
 
@@ -77,7 +77,7 @@ internal sealed class PhysicsSystem : ISceneSystem
         rb.space?.RemoveBody(rb);
         foreach (var c in rb.colliders) c.attached = null;
         rb.colliders.Clear();
-        Remove(bodies, rb, ref rb.systemIndex, static (b, i) => b.systemIndex = i);
+        SlotList.Remove(bodies, rb, ref rb.systemIndex, static (b, i) => b.systemIndex = i);
         rb.system = null;
         resolveAll = true;
     }
@@ -86,7 +86,7 @@ internal sealed class PhysicsSystem : ISceneSystem
     {
         if (c.system == this) return;
         c.system = this;
-        Add(colliders, c, ref c.systemIndex);
+        SlotList.Add(colliders, c, ref c.systemIndex);
         triggers.Update(c);
         resolveAll = true;
     }
@@ -96,7 +96,7 @@ internal sealed class PhysicsSystem : ISceneSystem
         if (c.system != this) return;
         Place(c, null, null);
         triggers.Remove(c);
-        Remove(colliders, c, ref c.systemIndex, static (x, i) => x.systemIndex = i);
+        SlotList.Remove(colliders, c, ref c.systemIndex, static (x, i) => x.systemIndex = i);
         c.system = null;
     }
 
@@ -112,25 +112,6 @@ internal sealed class PhysicsSystem : ISceneSystem
     {
         if (c.attached != null) c.attached.shapeDirty = true;
         else if (c.staticSpace != null) c.staticSpace.staticDirty = true;
-    }
-
-    static void Add<T>(List<T> list, T item, ref int index)
-    {
-        index = list.Count;
-        list.Add(item);
-    }
-
-    static void Remove<T>(List<T> list, T item, ref int index, Action<T, int> setIndex) where T : class
-    {
-        int i = index;
-        if (i >= 0 && i < list.Count && list[i] == item)
-        {
-            int last = list.Count - 1;
-            list[i] = list[last];
-            setIndex(list[i], i);
-            list.RemoveAt(last);
-        }
-        index = -1;
     }
 
     // ---------------------------------------------------------------- membership

@@ -73,20 +73,14 @@ internal sealed class TriggerSet
 
     void AddTrigger(BoxCollider b)
     {
-        b.triggerIndex = triggers.Count;
-        triggers.Add(b);
+        SlotList.Add(triggers, b, ref b.triggerIndex);
         if (b.inside.Length < Words) b.inside = new ulong[Math.Max(Words, 4)];
         else Array.Clear(b.inside);
     }
 
     void RemoveTrigger(BoxCollider b)
     {
-        int i = b.triggerIndex;
-        int last = triggers.Count - 1;
-        triggers[i] = triggers[last];
-        triggers[i].triggerIndex = i;
-        triggers.RemoveAt(last);
-        b.triggerIndex = -1;
+        SlotList.Remove(triggers, b, ref b.triggerIndex, static (x, i) => x.triggerIndex = i);
         Array.Clear(b.inside);
     }
 

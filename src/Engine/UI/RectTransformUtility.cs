@@ -13,14 +13,8 @@ public static class RectTransformUtility
     /// </summary>
     public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
     {
-        if (!ScreenPointToWorldPointInRectangle(rect, screenPoint, camera, out var world))
-        {
-            localPoint = default;
-            return false;
-        }
-        var local = rect.Transform.InverseTransformPoint(world);
-        localPoint = new Vector2(local.X, local.Y);
-        return true;
+        rect.Sync();
+        return ScreenPointToLocalPoint(rect, screenPoint, CameraFor(rect, camera), out localPoint);
     }
 
     /// <summary>The world point of a rectangle's plane under a window pixel.</summary>
