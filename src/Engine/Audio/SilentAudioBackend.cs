@@ -4,7 +4,7 @@ namespace Quorbit.Engine;
 /// Plays nothing, but keeps time as a device would: a voice sounds for its delay plus the rest of
 /// its clip, measured on the unscaled frame clock (<see cref="Time.UnscaledTime"/>), so that a
 /// one-shot stops playing once its length has passed in game frames. Looping voices play until
-/// stopped. Tests read <see cref="Playing"/> and <see cref="VoiceStarted"/> to see what was played.
+/// stopped. Tests read <see cref="Playing"/> and <see cref="StartedCount"/> to see what was played.
 /// </summary>
 public sealed class SilentAudioBackend : IAudioBackend
 {
@@ -15,9 +15,6 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     /// <param name="clock">Seconds; the backend measures how long voices have played on it.</param>
     public SilentAudioBackend(Func<double> clock) { this.clock = clock; }
-
-    /// <summary>Called for every voice as it starts.</summary>
-    public event Action<Voice>? VoiceStarted;
 
     /// <summary>Voices played so far.</summary>
     public int StartedCount { get; private set; }
@@ -39,7 +36,6 @@ public sealed class SilentAudioBackend : IAudioBackend
         var voice = new Voice(this, clip, playback, clock());
         live.Add(voice);
         StartedCount++;
-        VoiceStarted?.Invoke(voice);
         return voice;
     }
 
@@ -85,9 +81,6 @@ public sealed class SilentAudioBackend : IAudioBackend
                 return now - startedAt;
             }
         }
-
-        /// <summary>Whether the delay has passed and the clip is sounding.</summary>
-        public bool IsAudible => IsPlaying && Elapsed >= Delay;
 
         public bool IsPlaying => !Stopped && (Loop || Elapsed < Delay + (Clip.Length - StartPosition));
 

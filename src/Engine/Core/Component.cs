@@ -163,8 +163,7 @@ public abstract class Component
 
     public void StopAllRoutines()
     {
-        if (routines == null) return;
-        if (routines.Count == 0) return;
+        if (routines is not { Count: > 0 }) return;
         var running = ListPool<Routine>.Rent(routines);
         foreach (var r in running) r.Stop();
         ListPool<Routine>.Return(running);

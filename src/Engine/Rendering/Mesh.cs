@@ -141,7 +141,6 @@ public sealed class Mesh
         foreach (int i in indices)
             if ((uint)i >= (uint)positions.Length)
                 throw new ArgumentException($"Mesh \"{Name}\": triangle index {i} is outside the {positions.Length} vertices.", nameof(indices));
-        if (normals.Length != positions.Length) normals = new Vector3[positions.Length];
         vertices = positions;
         triangles = indices;
         colors = null;

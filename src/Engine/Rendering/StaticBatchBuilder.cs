@@ -126,9 +126,9 @@ public static class StaticBatchBuilder
 
         for (int t = 0; t < count; t++)
         {
-            if (dropped[t]) continue;
+            // A drop marks only the current face and an earlier one: t and t + 1 are never dropped yet.
             Vector3 faces = default;
-            bool isQuad = t + 1 < count && !dropped[t + 1] && AsQuad(positions, indices, t, mine, out faces);
+            bool isQuad = t + 1 < count && AsQuad(positions, indices, t, mine, out faces);
             if (!isQuad)
             {
                 mine[0] = positions[indices[3 * t]]; mine[1] = positions[indices[3 * t + 1]]; mine[2] = positions[indices[3 * t + 2]];

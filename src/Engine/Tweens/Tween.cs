@@ -19,8 +19,8 @@ public sealed class Tween : IWait
 
     internal readonly Kind kind;
     internal readonly Vector3 from, to;
-    internal float elapsed;
-    internal int createdFrame;
+    float elapsed;
+    internal readonly int createdFrame;
 
     internal Tween(SceneObject target, Kind kind, Vector3 from, Vector3 to, float duration, Ease ease)
     {
@@ -72,7 +72,7 @@ public sealed class Tween : IWait
         {
             // Nothing will advance it: land on the end value at once.
             tween.Apply(1f);
-            tween.Finish(true);
+            tween.Complete();
         }
         return tween;
     }
@@ -89,24 +89,22 @@ public sealed class Tween : IWait
         float t = Duration <= 0f ? 1f : MathF.Min(elapsed / Duration, 1f);
         Apply(Easing.Evaluate(Ease, t));
         if (t < 1f) return true;
-        Finish(true);
+        Complete();
         return false;
     }
 
-    internal void Apply(float k)
+    void Apply(float k)
     {
         var value = from + (to - from) * k;
         if (kind == Kind.Move) Target.Transform.Position = value;
         else Target.Transform.LocalScale = value;
     }
 
-    internal void Replace() => IsRunning = false;
-
-    void Finish(bool completed)
+    void Complete()
     {
         IsRunning = false;
-        IsCompleted = completed;
-        if (completed) Completed?.Invoke();
+        IsCompleted = true;
+        Completed?.Invoke();
     }
 }
 
@@ -137,7 +135,7 @@ public sealed class TweenSystem : ISceneSystem
         for (int i = 0; i < tweens.Count; i++)
         {
             var other = tweens[i];
-            if (other.Target == tween.Target && other.kind == tween.kind) other.Replace();
+            if (other.Target == tween.Target && other.kind == tween.kind) other.Cancel();
         }
         tweens.Add(tween);
     }

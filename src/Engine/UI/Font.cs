@@ -66,31 +66,6 @@ public sealed class Font
     /// <summary>The font of a label that names none.</summary>
     public static Font Default => Regular;
 
-    /// <summary>
-    /// Gives every known font the metrics of its file under the assets folder (headless runs that
-    /// should lay text out as the window does). Fonts whose file is missing or unreadable keep
-    /// what they have; returns how many were loaded.
-    /// </summary>
-    public static int UseAssetMetrics()
-    {
-        int loaded = 0;
-        foreach (var font in All)
-        {
-            var bytes = Resources.ReadBytes(font.AssetPath);
-            if (bytes == null) continue;
-            try
-            {
-                font.Metrics = new TrueTypeFontMetrics(bytes);
-                loaded++;
-            }
-            catch (InvalidDataException e)
-            {
-                Log.Warning(Log.Tagged("Font", $"{font.AssetPath} is unusable: {e.Message}"));
-            }
-        }
-        return loaded;
-    }
-
     /// <summary>Width of a run of text on one line.</summary>
     public float MeasureWidth(ReadOnlySpan<char> text, float size)
     {
