@@ -9,9 +9,17 @@ internal interface IRenderListed
 }
 
 /// <summary>An unordered list with constant-time removal; each member remembers its index in slot <c>list</c>.</summary>
-internal sealed class RenderList<T>(int list = 0) where T : class, IRenderListed
+internal sealed class RenderList<T> where T : class, IRenderListed
 {
     readonly List<T> items = new();
+    readonly int list;
+    readonly Action<T, int> setSlot;
+
+    public RenderList(int list = 0)
+    {
+        this.list = list;
+        setSlot = (item, i) => item.ListSlot(list) = i;
+    }
 
     public int Count => items.Count;
     public T this[int index] => items[index];
@@ -19,23 +27,12 @@ internal sealed class RenderList<T>(int list = 0) where T : class, IRenderListed
 
     public void Add(T item)
     {
-        if (Contains(item)) return;
-        item.ListSlot(list) = items.Count;
-        items.Add(item);
+        if (!Contains(item)) SlotList.Add(items, item, ref item.ListSlot(list));
     }
 
     public void Remove(T item)
     {
-        if (!Contains(item)) return;
-        int i = item.ListSlot(list), last = items.Count - 1;
-        if (i != last)
-        {
-            var moved = items[last];
-            items[i] = moved;
-            moved.ListSlot(list) = i;
-        }
-        items.RemoveAt(last);
-        item.ListSlot(list) = -1;
+        if (Contains(item)) SlotList.Remove(items, item, ref item.ListSlot(list), setSlot);
     }
 }
 
