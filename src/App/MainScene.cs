@@ -28,8 +28,6 @@ internal static class MainScene
         public InputScript? Script { get; init; }
     }
 
-    public static Scene Build(AppSettings settings) => Compose(settings).Scene;
-
     public static Parts Compose(AppSettings settings, List<GameManager.LevelInfo>? levels = null)
     {
         var scene = new Scene("main");

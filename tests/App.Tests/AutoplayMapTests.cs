@@ -9,21 +9,6 @@ public sealed class AutoplayMapTests
 {
     static readonly MazeSizes Sizes = MazeSizes.Default;
 
-    /// <summary>Every shipped maze and the mazes of a few speed levels (all three shapes, both sizes of each).</summary>
-    public static IEnumerable<(string Name, LevelData Maze)> EveryMaze()
-    {
-        foreach (var level in LevelList.Load())
-            foreach (var file in level.levelFiles!) yield return (file.Name, new LevelData(file));
-        var creator = new RuntimeLevelCreator();
-        creator.ApplyDefaultSettings();
-        for (int seed = 1; seed <= 12; seed++)
-        {
-            var level = creator.CreateSpeedLevel(seed);
-            for (int i = 0; i < level.LevelDatas.Count; i++)
-                yield return ($"speed level {seed} maze {i + 1}", level.LevelDatas[i]);
-        }
-    }
-
     static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
     [Fact]
@@ -31,7 +16,7 @@ public sealed class AutoplayMapTests
     {
         var problems = new List<string>();
         int mazes = 0;
-        foreach (var (name, maze) in EveryMaze())
+        foreach (var (name, maze) in Mazes.Every())
         {
             mazes++;
             var map = MazeMap.Build(maze, Sizes)!;
@@ -62,7 +47,7 @@ public sealed class AutoplayMapTests
     [Fact]
     public void EveryMazeTheCheckerPassesHasAWayOutFromEveryCellOfItsStartArea()
     {
-        foreach (var (name, maze) in EveryMaze())
+        foreach (var (name, maze) in Mazes.Every())
         {
             Assert.True(LevelChecker.Check(maze).Count == 0, name + " fails the level checker");
             var map = MazeMap.Build(maze, Sizes)!;

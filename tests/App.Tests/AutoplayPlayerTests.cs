@@ -234,7 +234,7 @@ public sealed class AutoplayPlayerTests
             for (int i = 0; i < mazes.Count; i++)
             {
                 var body = mazes[i].Children.First(c => c.Name == "main-level-obj");
-                var walls = WallOutlines(body);
+                var walls = MazeField.WallOutlines(body);
                 var map = MazeMap.Build(GameView.Level(game)!.LevelDatas[i], MazeSizes.Of(game))!;
                 for (int c = 1; c < map.CellCount; c++)
                 {
@@ -285,38 +285,6 @@ public sealed class AutoplayPlayerTests
     /// <summary>Two edges in a row are one wall or one opening: the same neighbour, and nearly in line (the chords of an arc).</summary>
     static bool SameRun(MazeMap.Edge a, MazeMap.Edge b) =>
         a.Neighbour == b.Neighbour && Vector2.Dot(Vector2.Normalize(a.B - a.A), Vector2.Normalize(b.B - b.A)) > 0.8f;
-
-    /// <summary>Each wall piece's collision outline in the maze's plane.</summary>
-    static List<Vector2[]> WallOutlines(SceneObject body)
-    {
-        var toMaze = body.Transform.WorldToLocal;
-        var outlines = new List<Vector2[]>();
-        foreach (var collider in body.GetComponentsInChildren<MeshCollider>(true))
-        {
-            var toWorld = collider.Owner.Transform.LocalToWorld;
-            var points = collider.Vertices.Select(v => Vector3.Transform(Vector3.Transform(v, toWorld), toMaze)).Select(p => new Vector2(p.X, p.Y)).ToList();
-            outlines.Add(Hull(points));
-        }
-        return outlines;
-    }
-
-    static Vector2[] Hull(List<Vector2> points)
-    {
-        var sorted = points.Distinct().OrderBy(p => p.X).ThenBy(p => p.Y).ToList();
-        var hull = new List<Vector2>();
-        for (int pass = 0; pass < 2; pass++)
-        {
-            int start = hull.Count;
-            foreach (var p in sorted)
-            {
-                while (hull.Count >= start + 2 && Cross(hull[^1] - hull[^2], p - hull[^2]) <= 0) hull.RemoveAt(hull.Count - 1);
-                hull.Add(p);
-            }
-            hull.RemoveAt(hull.Count - 1);
-            sorted.Reverse();
-        }
-        return hull.ToArray();
-    }
 
     static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 

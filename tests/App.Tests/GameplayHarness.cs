@@ -102,13 +102,7 @@ sealed class GameplayHarness : IDisposable
     }
 
     /// <summary>The screen pixel of the middle of a UI element.</summary>
-    public static Vector2 ScreenPoint(SceneObject element)
-    {
-        var rect = element.GetComponent<Quorbit.Engine.UI.RectTransform>()!;
-        var corners = new Vector3[4];
-        rect.GetWorldCorners(corners);
-        return Quorbit.Engine.UI.RectTransformUtility.WorldToScreenPoint(rect.Canvas?.EventCamera, (corners[0] + corners[2]) * 0.5f);
-    }
+    public static Vector2 ScreenPoint(SceneObject element) => Ui.ScreenCentre(element.GetComponent<Quorbit.Engine.UI.RectTransform>()!);
 
     public void Dispose()
     {

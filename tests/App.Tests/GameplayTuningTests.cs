@@ -14,25 +14,10 @@ public sealed class GameplayTuningTests
     /// <summary>Room a ball gets on top, for the heap pushing and the corners of chorded rings.</summary>
     const float Margin = 0.015f;
 
-    static IEnumerable<(string Name, LevelData Maze)> EveryMaze()
-    {
-        foreach (var level in LevelList.Load())
-            foreach (var file in level.levelFiles!) yield return (file.Name, new LevelData(file));
-        var creator = new RuntimeLevelCreator();
-        creator.ApplyDefaultSettings();
-        // Consecutive seeds give every shape, and both sizes of the square and the triangle.
-        for (int seed = 1; seed <= 15; seed++)
-        {
-            var level = creator.CreateSpeedLevel(seed);
-            for (int i = 0; i < level.LevelDatas.Count; i++)
-                yield return ($"speed level {seed} maze {i + 1} ({level.LevelDatas[i].LevelType})", level.LevelDatas[i]);
-        }
-    }
-
     [Fact]
     public void EveryOpeningOfEveryShippedAndSpeedMazeLetsABallThrough()
     {
-        var mazes = EveryMaze().ToList();
+        var mazes = Mazes.Every().ToList();
         Assert.True(mazes.Count > 108, "the shipped levels were not found");
         var blocked = new ConcurrentBag<string>();
         float clearance = Tuning.BallSize * 0.5f + SolverSkin + Margin;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Corvane;
 using Corvane.Quorbit;
 using Quorbit.Engine;
 
@@ -284,7 +283,7 @@ internal sealed class LevelWatch
     public LevelResult? Update(GameManager game, float dt)
     {
         var active = game.ActiveLevel;
-        bool popupOpen = PopupManager.Exists() && PopupManager.Instance!.ActivePopupCount > 0;
+        bool popupOpen = GameView.PopupOpen();
 
         if (level == null)
         {

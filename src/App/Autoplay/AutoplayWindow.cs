@@ -114,7 +114,7 @@ internal sealed class AutoplayWindow
                 middle = true;
                 return Shot("middle");
             }
-            if (middle && !game.IsLevelActive && PopupShowing())
+            if (middle && !game.IsLevelActive && GameView.PopupOpen())
             {
                 popupTime += dt;
                 // The popup has faded in: the cleared level as the player sees it.
@@ -125,8 +125,6 @@ internal sealed class AutoplayWindow
             }
             return null;
         }
-
-        static bool PopupShowing() => Corvane.PopupManager.Exists() && Corvane.PopupManager.Instance!.ActivePopupCount > 0;
 
         string Shot(string moment) => Path.Combine(folder, $"level-{level}-{moment}.png");
     }

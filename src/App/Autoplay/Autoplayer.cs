@@ -135,13 +135,8 @@ internal sealed class Autoplayer
     /// <summary>The maze's turn about its axis, followed through whole turns.</summary>
     void ReadMazeAngle(SceneObject body)
     {
-        float a = GameView.Turn(body);
-        float delta = (a - mazeAngle) % 360f;
-        if (delta > 180f) delta -= 360f;
-        if (delta < -180f) delta += 360f;
-        mazeAngle += delta;
+        mazeAngle += SteeringPlanner.Wrap(GameView.Turn(body) - mazeAngle);
     }
-
 
     // ---------------------------------------------------------------- popups
 
@@ -196,26 +191,16 @@ internal sealed class Autoplayer
 
     static Button? Preferred(List<Button> buttons, string[] names)
     {
+        var words = buttons.Select(b => b.Owner.Name.ToLowerInvariant().Split('-', '_', ' ')).ToArray();
         foreach (var name in names)
-        {
-            foreach (var b in buttons)
-            {
-                var words = b.Owner.Name.ToLowerInvariant().Split('-', '_', ' ');
-                if (words.Contains(name)) return b;
-            }
-        }
+            for (int i = 0; i < buttons.Count; i++)
+                if (words[i].Contains(name)) return buttons[i];
         return null;
     }
 
     /// <summary>The window pixel at the centre of a button's rectangle.</summary>
-    static Vector2? ScreenCentre(Button button)
-    {
-        if (button.Owner.GetComponent<RectTransform>() is not { } rect) return null;
-        var corners = new Vector3[4];
-        rect.GetWorldCorners(corners);
-        var centre = (corners[0] + corners[1] + corners[2] + corners[3]) * 0.25f;
-        return RectTransformUtility.WorldToScreenPoint(rect.Canvas?.EventCamera, centre);
-    }
+    static Vector2? ScreenCentre(Button button) =>
+        button.Owner.GetComponent<RectTransform>() is { } rect ? Ui.ScreenCentre(rect) : null;
 
     /// <summary>Whether what the pointer would press at a pixel is the object or something inside it.</summary>
     static bool Hits(Vector2 pixel, SceneObject target)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvane;
 using Corvane.Quorbit;
 using Quorbit.Engine;
 
@@ -14,9 +15,10 @@ internal static class GameView
 
     public static LevelData? Maze(GameManager game) => game.ActiveMazeData;
 
-    public static int MazeIndex(GameManager game) => game.ActiveMazeIndex;
-
     public static SceneObject? MazeBody(GameManager game) => game.ActiveMazeBody;
+
+    /// <summary>A popup is open over the game (showing or fading).</summary>
+    public static bool PopupOpen() => PopupManager.Exists() && PopupManager.Instance!.ActivePopupCount > 0;
 
     /// <summary>The maze in play can be steered now: no transition, a level in play, balls in it.</summary>
     public static bool Steerable(GameManager game) =>

@@ -38,27 +38,22 @@ internal sealed class MazeMap
     readonly int[] distance;
     readonly Func<Vector2, int> locate;
 
-    MazeMap(LevelData.Type shape, Edge[][] outlines, Vector2[] centres, int[] startCells, Func<Vector2, int> locate, float cellSize, float outerRadius)
+    MazeMap(Edge[][] outlines, Vector2[] centres, int[] startCells, Func<Vector2, int> locate, float cellSize)
     {
-        Shape = shape;
         this.outlines = outlines;
         this.centres = centres;
         StartCells = startCells;
         this.locate = locate;
         CellSize = cellSize;
-        OuterRadius = outerRadius;
         distance = Distances();
     }
 
-    public LevelData.Type Shape { get; }
     /// <summary>Cell numbers, the outside (0) included; some numbers of a triangle grid are unused.</summary>
     public int CellCount => outlines.Length;
     /// <summary>The cells of the start area.</summary>
     public IReadOnlyList<int> StartCells { get; }
     /// <summary>A typical corridor width.</summary>
     public float CellSize { get; }
-    /// <summary>Radius of a circle around the whole maze.</summary>
-    public float OuterRadius { get; }
 
     public bool Exists(int cell) => cell >= 0 && cell < outlines.Length && (cell == Outside || outlines[cell].Length > 0);
     public IReadOnlyList<Edge> Outline(int cell) => outlines[cell];
@@ -224,7 +219,7 @@ internal sealed class MazeMap
             return Track(t, s);
         }
 
-        return new MazeMap(LevelData.Type.Circle, outlines, centres, new[] { start }, Locate, step, outer);
+        return new MazeMap(outlines, centres, new[] { start }, Locate, step);
     }
 
     // ---------------------------------------------------------------- square
@@ -284,7 +279,7 @@ internal sealed class MazeMap
             return i < 0 || j < 0 || i >= cells || j >= cells ? Outside : Id(i, j);
         }
 
-        return new MazeMap(LevelData.Type.Square, outlines, centres, room.ToArray(), Locate, cell, half * MathF.Sqrt(2f));
+        return new MazeMap(outlines, centres, room.ToArray(), Locate, cell);
     }
 
     // ---------------------------------------------------------------- triangle
@@ -389,6 +384,6 @@ internal sealed class MazeMap
             return Exists(r, c) ? Id(r, c) : Outside;
         }
 
-        return new MazeMap(LevelData.Type.Triangle, outlines, centres, room.ToArray(), Locate, w / MathF.Sqrt(3f), 4f * h / 3f);
+        return new MazeMap(outlines, centres, room.ToArray(), Locate, w / MathF.Sqrt(3f));
     }
 }

@@ -46,7 +46,7 @@ internal sealed class PointerHand
         if (clickFrames > 0) return;
         if (!held)
         {
-            if (!Press()) return;
+            Press();
             return;
         }
         dragAngle += Math.Clamp(degrees, -MaxStepDegrees, MaxStepDegrees);

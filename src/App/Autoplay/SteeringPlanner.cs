@@ -103,8 +103,6 @@ internal sealed class SteeringPlanner
         random = new Random(seed);
     }
 
-    public MazeMap Map => map;
-
     /// <summary>How the planner rates turns now.</summary>
     internal Mode Steering => Ways[wayIndex].Mode;
 
@@ -229,7 +227,8 @@ internal sealed class SteeringPlanner
     /// <summary>Turn offset of candidate k: 0, +5, +10 ... +180, then -175 ... -5.</summary>
     static float Offset(int k) => k <= Candidates / 2 ? k * CandidateStep : (k - Candidates) * CandidateStep;
 
-    static float Wrap(float degrees)
+    /// <summary>An angle in degrees brought into [-180, 180].</summary>
+    internal static float Wrap(float degrees)
     {
         degrees %= 360f;
         if (degrees > 180f) degrees -= 360f;

@@ -15,7 +15,6 @@ internal static class Hud
 {
     public sealed class Parts
     {
-        public required Ui Root { get; init; }
         public required Text LevelNumber { get; init; }
         public required Text Score { get; init; }
         public required Text BallsLeft { get; init; }
@@ -72,7 +71,6 @@ internal static class Hud
 
         return new Parts
         {
-            Root = root,
             LevelNumber = levelNumber.Get<Text>(),
             Score = score.Get<Text>(),
             BallsLeft = ballsLeft.Get<Text>(),
@@ -105,9 +103,6 @@ internal sealed class CoinCounter : Component
     int shown, from, target;
     float sinceChange = float.PositiveInfinity;
     Action? changed;
-
-    /// <summary>The balance as it reads now.</summary>
-    public int Shown => shown;
 
     public void Bind(Text text, SceneObject coinIcon)
     {

@@ -200,11 +200,7 @@ internal sealed class InputScript
             Log.Error(Log.Tagged(Tag, "no active UI element named " + name + " to click"));
             yield break;
         }
-        var corners = new Vector3[4];
-        target.GetWorldCorners(corners);
-        var middle = (corners[0] + corners[2]) * 0.5f;
-        var screen = RectTransformUtility.WorldToScreenPoint(target.Canvas?.EventCamera, middle);
-        foreach (var f in Click(screen)) yield return f;
+        foreach (var f in Click(Ui.ScreenCentre(target))) yield return f;
     }
 
     IEnumerable<bool> HoldKey(Key key, int frames)

@@ -75,19 +75,8 @@ internal static class LevelCompletePopupLayout
     public static readonly AnimationCurve Overshoot = new(
         new Keyframe(0f, 0f, 0f, 2.6f), new Keyframe(0.65f, 1.07f, 0f, 0f), new Keyframe(1f, 1f, 0f, 0f));
 
-    /// <summary>
-    /// A wide claim button: a "Bkg" image in the button's colour over a shadowed lip, so it reads
-    /// as raised. The background is the button's target graphic and what greying changes.
-    /// </summary>
-    static Ui ClaimButton(Ui card, string name, float top, Color color)
-    {
-        var button = card.Child(name).Top(top, 720, 160);
-        button.Child("lip").Fill(bottom: -10).Panel(new Color(0f, 0f, 0.05f, 0.35f), Theme.ButtonRadius);
-        var bkg = button.Child("Bkg").Fill().Panel(color, Theme.ButtonRadius, raycast: true);
-        button.Child("shine").Band(10, 52, 26, 26).Panel(Color.White.WithAlpha(0.16f), 26);
-        var b = button.Object.AddComponent<Button>();
-        b.TargetGraphic = bkg.Get<Image>();
-        b.Colors = Theme.ButtonTints;
-        return button;
-    }
+    /// <summary>A wide raised claim button with a shine across its top.</summary>
+    static Ui ClaimButton(Ui card, string name, float top, Color color) =>
+        card.Child(name).Top(top, 720, 160).RaisedButton(color)
+            .Child("shine", shine => shine.Band(10, 52, 26, 26).Panel(Color.White.WithAlpha(0.16f), 26));
 }

@@ -154,9 +154,6 @@ internal sealed class MazeField
 
     // ---------------------------------------------------------------- grid
 
-    /// <summary>Whether the cell under a point is free (tools that draw the field).</summary>
-    internal bool IsFree(Vector2 p) => CellOf(p) is int i && free[i];
-
     int? CellOf(Vector2 p)
     {
         int x = (int)MathF.Floor((p.X + Extent) / Cell), y = (int)MathF.Floor((p.Y + Extent) / Cell);
@@ -210,7 +207,7 @@ internal sealed class MazeField
         var queue = new PriorityQueue<int, float>();
         for (int k = 0; k < Size; k++)
         {
-            foreach (int i in new[] { k, (Size - 1) * Size + k, k * Size, k * Size + Size - 1 })
+            foreach (int i in (ReadOnlySpan<int>)[k, (Size - 1) * Size + k, k * Size, k * Size + Size - 1])
                 if (free[i] && distance[i] > 0f) { distance[i] = 0f; queue.Enqueue(i, 0f); }
         }
         const float diagonal = 1.41421356f;

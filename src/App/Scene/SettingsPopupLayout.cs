@@ -24,14 +24,9 @@ internal static class SettingsPopupLayout
         var music = Row(card, "music", "MUSIC", top: 210);
         var sound = Row(card, "sound-effects", "SOUND EFFECTS", top: 350);
 
-        var done = card.Child("done-button").Top(520, 420, 130);
-        done.Child("lip").Fill(bottom: -10).Panel(new Color(0f, 0f, 0.05f, 0.35f), Theme.ButtonRadius);
-        var bkg = done.Child("Bkg").Fill().Panel(Theme.Accent, Theme.ButtonRadius, raycast: true);
+        var done = card.Child("done-button").Top(520, 420, 130).RaisedButton(Theme.Accent);
         done.Child("caption").Fill().Label("DONE", 60, Theme.Text).Shadow(4, 0.3f);
-        var button = done.Object.AddComponent<Button>();
-        button.TargetGraphic = bkg.Get<Image>();
-        button.Colors = Theme.ButtonTints;
-        button.OnClick.AddListener(() => popup.Hide(false));
+        done.Get<Button>().OnClick.AddListener(() => popup.Hide(false));
         done.ClickSound();
 
         popup.animType = Popup.AnimType.Zoom;

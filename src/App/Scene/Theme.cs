@@ -21,12 +21,10 @@ internal static class Theme
     public static readonly Color Gold = Color.FromHex("#FFD166");
     public static readonly Color GoldDeep = Color.FromHex("#F4A52B");
     public static readonly Color Accent = Color.FromHex("#35D3B5");
-    public static readonly Color AccentDeep = Color.FromHex("#1E9E8F");
     public static readonly Color Violet = Color.FromHex("#8E6CFF");
 
     /// <summary>HUD pills over the maze.</summary>
     public static readonly Color Pill = Color.FromHex("#0B0F2ECC");
-    public static readonly Color PillEdge = Color.FromHex("#FFFFFF1F");
     /// <summary>Popup cards and the dimmed screen behind them.</summary>
     public static readonly Color Card = Color.FromHex("#1A1F4D");
     public static readonly Color CardInset = Color.FromHex("#12163A");

@@ -208,6 +208,20 @@ internal sealed class Ui
         return this;
     }
 
+    /// <summary>
+    /// Makes the element a raised button: a "Bkg" panel in <paramref name="color"/> over a shadowed
+    /// lip. The background is the button's target graphic and what greying changes.
+    /// </summary>
+    public Ui RaisedButton(Color color)
+    {
+        Child("lip").Fill(bottom: -10).Panel(new Color(0f, 0f, 0.05f, 0.35f), Theme.ButtonRadius);
+        var background = Child("Bkg").Fill().Panel(color, Theme.ButtonRadius, raycast: true);
+        var button = Object.AddComponent<Button>();
+        button.TargetGraphic = background.Get<Image>();
+        button.Colors = Theme.ButtonTints;
+        return this;
+    }
+
     /// <summary>Arranges the children in a centred row with a gap between them.</summary>
     public Ui Row(float spacing)
     {
@@ -221,13 +235,6 @@ internal sealed class Ui
         return this;
     }
 
-    public Ui Group(float alpha = 1f)
-    {
-        var group = Object.GetComponent<CanvasGroup>() ?? Object.AddComponent<CanvasGroup>();
-        group.Alpha = alpha;
-        return this;
-    }
-
     public Ui With<T>(Action<T>? configure = null) where T : Component, new()
     {
         var component = Object.AddComponent<T>();
@@ -237,6 +244,15 @@ internal sealed class Ui
 
     public T Get<T>() where T : class =>
         Object.GetComponent<T>() ?? throw new InvalidOperationException($"{Object.Name} has no {typeof(T).Name}");
+
+    /// <summary>The window pixel at the middle of an element: where a click on it lands.</summary>
+    public static Vector2 ScreenCentre(RectTransform rect)
+    {
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        var centre = (corners[0] + corners[1] + corners[2] + corners[3]) * 0.25f;
+        return RectTransformUtility.WorldToScreenPoint(rect.Canvas?.EventCamera, centre);
+    }
 }
 
 /// <summary>
