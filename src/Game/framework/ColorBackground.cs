@@ -58,7 +58,8 @@ public sealed class ColorBackground : Component
         int candidates = skip < 0 ? colors.Count : colors.Count - 1;
         bool anyDifferent = false;
         foreach (var c in colors) if (c != lastColor) { anyDifferent = true; break; }
-        if (candidates == 0 || !anyDifferent) return false;
+        // A different colour leaves at least one candidate.
+        if (!anyDifferent) return false;
         int pick = Rng.Range(0, candidates);
         if (skip >= 0 && pick >= skip) pick++;
         next = colors[pick];

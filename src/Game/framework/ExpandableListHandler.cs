@@ -20,10 +20,10 @@ public class ExpandableListHandler<T>
     readonly ObjectPool listItemPool;
     readonly List<RectTransform> listItemPlaceholders = new();
     int topItemIndex;
+    int bottomItemIndex;
     // Made once, so that recycling rows while scrolling allocates nothing.
     readonly Action<int, bool> addListItem;
     readonly Action<int> removeListItem;
-    int bottomItemIndex;
     int expandedItemIndex = -1;
     float expandedHeight;
     readonly Vector2 listItemSize;
@@ -65,7 +65,7 @@ public class ExpandableListHandler<T>
             subscribed = true;
         }
         for (int i = listItemPlaceholders.Count; i < dataObjects.Count; i++)
-            listItemPlaceholders.Add(CreatePlaceholder());
+            listItemPlaceholders.Add(ListGeometry.CreatePlaceholder(listContainer, listItemSize));
         ListGeometry.RebuildNow(listContainer);
         Reset();
     }
@@ -197,14 +197,6 @@ public class ExpandableListHandler<T>
     // ---------------------------------------------------------------- the update step
 
     void OnScrolled(Vector2 _) => UpdateList(false);
-
-    /// <summary>A placeholder with room for its row: placing a row for the first time allocates nothing.</summary>
-    RectTransform CreatePlaceholder()
-    {
-        var placeholder = ListGeometry.CreatePlaceholder(listContainer, listItemSize);
-        placeholder.Owner.ReserveChildren(1);
-        return placeholder;
-    }
 
     void UpdateList(bool reset) =>
         ListGeometry.Update(listItemPlaceholders, listItemPlaceholders.Count, listContainer, listScrollRect, ref topItemIndex, ref bottomItemIndex, reset, addListItem, removeListItem);

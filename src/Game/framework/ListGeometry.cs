@@ -19,9 +19,11 @@ internal static class ListGeometry
         return rect == null ? Vector2.Zero : new Vector2(rect.Width, rect.Height);
     }
 
+    /// <summary>A placeholder with room for its row: placing a row for the first time allocates nothing.</summary>
     public static RectTransform CreatePlaceholder(RectTransform container, Vector2 size)
     {
         var obj = new SceneObject("list_item");
+        obj.ReserveChildren(1);
         var rect = obj.AddComponent<RectTransform>();
         rect.SetAnchors(new Vector2(0f, 1f), new Vector2(0f, 1f));
         rect.SizeDelta = size;

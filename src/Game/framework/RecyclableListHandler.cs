@@ -19,10 +19,10 @@ public class RecyclableListHandler<T>
     readonly ObjectPool listItemPool;
     readonly List<RectTransform> listItemPlaceholders = new();
     int topItemIndex;
+    int bottomItemIndex;
     // Made once, so that recycling rows while scrolling allocates nothing.
     readonly Action<int, bool> addListItem;
     readonly Action<int> removeListItem;
-    int bottomItemIndex;
     readonly Vector2 listItemSize;
     readonly Action<int, object?> clickRelay;
     bool subscribed;
@@ -93,21 +93,13 @@ public class RecyclableListHandler<T>
 
     void OnScrolled(Vector2 _) => UpdateList(false);
 
-    /// <summary>A placeholder with room for its row: placing a row for the first time allocates nothing.</summary>
-    RectTransform CreatePlaceholder()
-    {
-        var placeholder = ListGeometry.CreatePlaceholder(listContainer, listItemSize);
-        placeholder.Owner.ReserveChildren(1);
-        return placeholder;
-    }
-
     void SyncPlaceholders()
     {
         int count = dataObjects.Count;
         for (int i = 0; i < Math.Min(count, listItemPlaceholders.Count); i++)
             listItemPlaceholders[i].Owner.SetActive(true);
         while (listItemPlaceholders.Count < count)
-            listItemPlaceholders.Add(CreatePlaceholder());
+            listItemPlaceholders.Add(ListGeometry.CreatePlaceholder(listContainer, listItemSize));
         for (int i = count; i < listItemPlaceholders.Count; i++)
             listItemPlaceholders[i].Owner.SetActive(false);
     }

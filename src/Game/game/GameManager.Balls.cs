@@ -55,7 +55,7 @@ public partial class GameManager
         float perLayer = MathF.Ceiling((float)n / layers);
         int side = (int)MathF.Ceiling(MathF.Sqrt(perLayer));
         var parent = ActiveMainLevelObject;
-        int objIndex = gameMode == GameMode.Normal ? activeLevelObjIndex : speedLevelObjIndex;
+        int objIndex = ActiveMazeIndex;
 
         int spawned = 0;
         for (int layer = 0; layer < layers && spawned < n; layer++)

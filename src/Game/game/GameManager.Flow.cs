@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorbit.Engine;
+using Quorbit.Engine.UI;
 
 namespace Corvane.Quorbit;
 
@@ -98,7 +99,7 @@ public partial class GameManager
         LoadSkin();
         RefreshSkinsDot();
         SetShown(dailyChallengeDot?.Owner, hasDailyChallengeHint);
-        SetShown(dailyChallengeButton?.Owner, activeLevelIndex > 4);
+        SetShown(dailyChallengeButton?.Owner, UnlockedDailyChallenge());
         SwitchGameMode(GameMode.Normal);
     }
 
@@ -113,7 +114,7 @@ public partial class GameManager
         if (mode == GameMode.Normal)
         {
             SetText(scoreText, "SCORE: " + score);
-            StartLevel(activeLevelIndex, 0, numBallsTotal);
+            StartLevel(activeLevelIndex);
         }
         else if (mode == GameMode.SpeedRun)
         {
@@ -139,7 +140,7 @@ public partial class GameManager
             levelIndex = playable;
             objectIndex = 0;
             numSpheresToSpawn = numBallsTotal;
-            SetShown(dailyChallengeButton?.Owner, activeLevelIndex > 4);
+            SetShown(dailyChallengeButton?.Owner, UnlockedDailyChallenge());
         }
 
         activeLevel = levelInfos[levelIndex];
@@ -282,8 +283,8 @@ public partial class GameManager
     {
         AfterLevelPacing(outData);
         Clear();
-        StartLevel(activeLevelIndex, 0, numBallsTotal);
-        SetShown(dailyChallengeButton?.Owner, activeLevelIndex > 4);
+        StartLevel(activeLevelIndex);
+        SetShown(dailyChallengeButton?.Owner, UnlockedDailyChallenge());
     }
 
     // ---------------------------------------------------------------- frame
@@ -356,7 +357,7 @@ public partial class GameManager
 
     void SetBallsLeftText() => SetText(ballsLeftText, "BALLS LEFT: " + (numBallsTotal - numBallsOut));
 
-    static void SetText(global::Quorbit.Engine.UI.Text? label, string value)
+    static void SetText(Text? label, string value)
     {
         if (label != null) label.Value = value;
     }

@@ -70,7 +70,7 @@ public partial class GameManager
 
     SceneObject? ActiveMainLevelObjectOrNone()
     {
-        int index = gameMode == GameMode.SpeedRun ? speedLevelObjIndex : activeLevelObjIndex;
+        int index = ActiveMazeIndex;
         return index >= 0 && index < activeLevelObjs.Count ? activeLevelObjs[index].mainLevelObject : null;
     }
 

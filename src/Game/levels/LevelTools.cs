@@ -67,9 +67,9 @@ public static class LevelTools
             output.WriteLine(problem);
         if (problems.Count > 0)
             return 1;
-        int levels = LevelSetMaker.Specs().Count;
-        int mazes = LevelSetMaker.Specs().Sum(l => l.Count);
-        output.WriteLine($"wrote {levels} levels ({mazes} mazes) and {LevelManifest.FileName} to {folder}");
+        List<List<LevelSetMaker.MazeSpec>> specs = LevelSetMaker.Specs();
+        int mazes = specs.Sum(l => l.Count);
+        output.WriteLine($"wrote {specs.Count} levels ({mazes} mazes) and {LevelManifest.FileName} to {folder}");
         return 0;
     }
 

@@ -89,22 +89,6 @@ sealed class GeometryScene : IDisposable
     static string Doc(string body) => "{" + body + "}";
 
     /// <summary>A generated circle maze (the generator's own output), with the global generator put back.</summary>
-    public static string GeneratedCircle(int rings, int sections, int seed)
-    {
-        var creator = new RuntimeLevelCreator();
-        creator.ApplyDefaultSettings();
-        creator.numInnerRings = rings;
-        creator.numStraightWalls = sections;
-        var saved = Rng.State;
-        try
-        {
-            Rng.InitState(seed);
-            Assert.True(creator.GenerateLevel(LevelCreator.LevelType.Circle));
-            return creator.levelContent!;
-        }
-        finally
-        {
-            Rng.State = saved;
-        }
-    }
+    public static string GeneratedCircle(int rings, int sections, int seed) =>
+        LevelSetMaker.MakeDocument(new LevelSetMaker.MazeSpec(LevelCreator.LevelType.Circle, rings, sections, 0, seed));
 }
