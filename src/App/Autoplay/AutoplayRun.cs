@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Corvane;
 using Corvane.Quorbit;
 using Quorbit.Engine;
 
@@ -242,17 +243,7 @@ internal sealed class AutoplaySession : IDisposable
     {
         int total = game.startingBalls;
         int countdown = game.numLevelsTillBallIncrease;
-        for (int i = 0; i < levelIndex; i++)
-        {
-            countdown -= 1;
-            int increase = 0;
-            if (countdown <= 0 && total <= game.maxNumBalls)
-            {
-                countdown = game.numLevelsTillBallIncrease;
-                increase = Math.Min(game.numBallsToIncrease, game.maxNumBalls - total);
-            }
-            total += increase;
-        }
+        for (int i = 0; i < levelIndex; i++) (total, countdown, _) = game.BallsAfterClearedLevel(total, countdown);
         if (balls is int given) total = given;
         string record = string.Format(CultureInfo.InvariantCulture,
             "{{\"game\":{{\"activeLevelIndex\":{0},\"activeLevelTotalIndex\":0,\"activeLevelObjIndex\":0,\"numSpheresTotal\":{1},\"numSpheresOut\":0,\"score\":0,\"numLevelsLeftTillBallIncrease\":{2},\"unlockedSkinIndices\":[0],\"usedSkinIndices\":[0],\"skinIndex\":0,\"coins\":0,\"dailyRefreshTime\":0,\"hasDailyChallengeHint\":true,\"triedSkinIndices\":[]}}}}",
@@ -283,7 +274,7 @@ internal sealed class LevelWatch
     public LevelResult? Update(GameManager game, float dt)
     {
         var active = game.ActiveLevel;
-        bool popupOpen = GameView.PopupOpen();
+        bool popupOpen = PopupManager.AnyOpen;
 
         if (level == null)
         {

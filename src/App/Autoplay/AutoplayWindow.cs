@@ -1,3 +1,4 @@
+using Corvane;
 using Corvane.Quorbit;
 using Quorbit.Engine;
 using Quorbit.Engine.Desktop;
@@ -114,7 +115,7 @@ internal sealed class AutoplayWindow
                 middle = true;
                 return Shot("middle");
             }
-            if (middle && !game.IsLevelActive && GameView.PopupOpen())
+            if (middle && !game.IsLevelActive && PopupManager.AnyOpen)
             {
                 popupTime += dt;
                 // The popup has faded in: the cleared level as the player sees it.

@@ -17,9 +17,6 @@ internal static class GameView
 
     public static SceneObject? MazeBody(GameManager game) => game.ActiveMazeBody;
 
-    /// <summary>A popup is open over the game (showing or fading).</summary>
-    public static bool PopupOpen() => PopupManager.Exists() && PopupManager.Instance!.ActivePopupCount > 0;
-
     /// <summary>The maze in play can be steered now: no transition, a level in play, balls in it.</summary>
     public static bool Steerable(GameManager game) =>
         !game.IsAnimating && game.IsLevelActive && game.ActiveMazeBody != null && game.ActiveMazeData != null && game.ActiveSpheres.Count > 0;

@@ -241,7 +241,7 @@ internal sealed class InputScript
         Func<bool> condition = w[1] switch
         {
             "popup" => () => PopupOpen(w[2]),
-            "no-popup" => () => !PopupManager.Exists() || PopupManager.Instance!.ActivePopupCount == 0,
+            "no-popup" => () => !PopupManager.AnyOpen,
             "level" => () => GameManager.Instance?.levelNumberText?.Value == "LEVEL " + w[2],
             "tipping" => () => GameManager.Instance is { IsAnimating: true },
             _ => Playing,
@@ -265,8 +265,7 @@ internal sealed class InputScript
     static bool Playing()
     {
         var game = GameManager.Instance;
-        bool popups = PopupManager.Exists() && PopupManager.Instance!.ActivePopupCount > 0;
-        return game != null && game.IsLevelActive && !game.IsAnimating && !popups;
+        return game != null && game.IsLevelActive && !game.IsAnimating && !PopupManager.AnyOpen;
     }
 
     void LogState()

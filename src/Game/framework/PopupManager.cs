@@ -21,6 +21,9 @@ public sealed class PopupManager : SingletonComponent<PopupManager>
 
     public int ActivePopupCount => activePopups.Count;
 
+    /// <summary>A popup manager exists and has a popup open (showing or fading).</summary>
+    public static bool AnyOpen => Exists() && Instance!.ActivePopupCount > 0;
+
     /// <summary>The open popups in the order they were shown; the last is on top.</summary>
     public IReadOnlyList<Popup> ActivePopups => activePopups;
 

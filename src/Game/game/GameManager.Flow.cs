@@ -239,6 +239,22 @@ public partial class GameManager
         activeLevelTotalIndex += 1;
     }
 
+    /// <summary>
+    /// The ball rule for one cleared level: the countdown to the next increase runs down, and when
+    /// it reaches zero it starts again and the total grows by numBallsToIncrease, never past maxNumBalls.
+    /// </summary>
+    public (int Total, int Countdown, int Increase) BallsAfterClearedLevel(int total, int countdown)
+    {
+        countdown -= 1;
+        int increase = 0;
+        if (countdown <= 0 && total <= maxNumBalls)
+        {
+            countdown = numLevelsTillBallIncrease;
+            increase = Math.Min(numBallsToIncrease, maxNumBalls - total);
+        }
+        return (total + increase, countdown, increase);
+    }
+
     void ActiveLevelCompleted()
     {
         SoundManager.Instance?.Play("level-complete");
@@ -248,14 +264,7 @@ public partial class GameManager
         numBallsOut = 0;
         activeLevelIndex = (completed + 1) % levelInfos.Count;
 
-        numLevelsLeftTillBallIncrease -= 1;
-        int increase = 0;
-        if (numLevelsLeftTillBallIncrease <= 0 && numBallsTotal <= maxNumBalls)
-        {
-            numLevelsLeftTillBallIncrease = numLevelsTillBallIncrease;
-            increase = Math.Min(numBallsToIncrease, maxNumBalls - numBallsTotal);
-        }
-        numBallsTotal += increase;
+        (numBallsTotal, numLevelsLeftTillBallIncrease, int increase) = BallsAfterClearedLevel(numBallsTotal, numLevelsLeftTillBallIncrease);
 
         int levelNumber = activeLevel?.LevelNumber ?? completed + 1;
         int award = Rng.Range(minLevelCoins, maxLevelCoins);
@@ -300,7 +309,7 @@ public partial class GameManager
         }
 
         if (PublisherModalPopupOpen()) return;
-        if (PopupManager.Exists() && PopupManager.Instance!.ActivePopupCount > 0) return;
+        if (PopupManager.AnyOpen) return;
 
         if (gameMode == GameMode.SpeedRun && !UpdateSpeedLevelClock()) return;
 
