@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -35,9 +34,6 @@ public static class DesktopAudio
         installed = null;
         Audio.Backend = new SilentAudioBackend();
     }
-
-    /// <summary>Whether a sound device is open (false before the first play and when none could be opened).</summary>
-    public static bool DeviceOpen => installed?.DeviceOpen ?? false;
 }
 
 /// <summary>
@@ -62,8 +58,6 @@ sealed unsafe class DesktopAudioBackend : IAudioBackend, IDisposable
     SilentAudioBackend? silent;
     readonly float[] chunk = new float[StreamFrames * 2];
 
-    public bool DeviceOpen => device == DeviceState.Open;
-
     double Now => clock.Elapsed.TotalSeconds;
 
     public IAudioVoice Play(AudioClip clip, AudioPlayback playback)
@@ -86,7 +80,7 @@ sealed unsafe class DesktopAudioBackend : IAudioBackend, IDisposable
 
     public void Dispose()
     {
-        foreach (var v in voices.ToArray()) v.Stop();
+        foreach (var v in voices) v.Stop();
         voices.Clear();
         if (device != DeviceState.Open) return;
         foreach (var sound in uploaded.Values) Raylib.UnloadSound(sound);
@@ -147,29 +141,19 @@ sealed unsafe class DesktopAudioBackend : IAudioBackend, IDisposable
     Sound? Upload(AudioClip clip)
     {
         if (uploaded.TryGetValue(clip, out var sound)) return sound;
-        if (failedClips.Contains(clip)) return null;
-        try
+        if (failedClips.Contains(clip) || SamplesOf(clip) is not { } samples) return null;
+        fixed (float* data = samples)
         {
-            var samples = clip.Samples;
-            if (samples.Length == 0) return null;
-            fixed (float* data = samples)
+            var wave = new Wave
             {
-                var wave = new Wave
-                {
-                    SampleCount = (uint)clip.FrameCount,
-                    SampleRate = (uint)clip.SampleRate,
-                    SampleSize = 32,
-                    Channels = (uint)clip.Channels,
-                    Data = data,
-                };
-                // The sound keeps a converted copy; the wave's memory is ours and stays managed.
-                sound = Raylib.LoadSoundFromWave(wave);
-            }
-        }
-        catch (InvalidOperationException e)
-        {
-            if (failedClips.Add(clip)) Log.Error("Audio: " + e.Message);
-            return null;
+                SampleCount = (uint)clip.FrameCount,
+                SampleRate = (uint)clip.SampleRate,
+                SampleSize = 32,
+                Channels = (uint)clip.Channels,
+                Data = data,
+            };
+            // The sound keeps a converted copy; the wave's memory is ours and stays managed.
+            sound = Raylib.LoadSoundFromWave(wave);
         }
         if (!Raylib.IsSoundValid(sound))
         {
@@ -234,13 +218,14 @@ sealed unsafe class DesktopAudioBackend : IAudioBackend, IDisposable
                 started = true;
                 if (!Start(now)) { Done = true; return; }
             }
-            else Feed(now);
+            else Feed();
             if (!Sounding) Stop();
         }
 
         /// <summary>Begins to sound; false when it cannot.</summary>
         protected abstract bool Start(double now);
-        protected virtual void Feed(double now) { }
+        /// <summary>Keeps a sounding play going (called each update after its start).</summary>
+        protected virtual void Feed() { }
         protected abstract bool Sounding { get; }
         protected abstract void ApplyVolume();
         protected abstract void Release();
@@ -306,11 +291,8 @@ sealed unsafe class DesktopAudioBackend : IAudioBackend, IDisposable
             return true;
         }
 
-        protected override void Feed(double now)
-        {
-            if (loaded) Fill();
-            if (now >= endsAt) Stop();
-        }
+        // Its end is noticed by the voice: Sounding turns false once the clip has run out.
+        protected override void Feed() => Fill();
 
         protected override bool Sounding => loaded && (playback.Loop || backend.Now < endsAt);
 

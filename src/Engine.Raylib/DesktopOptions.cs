@@ -1,5 +1,3 @@
-using Quorbit.Engine;
-
 namespace Quorbit.Engine.Desktop;
 
 /// <summary>How the desktop host opens its window and how long it runs.</summary>

@@ -28,7 +28,8 @@ internal sealed unsafe class UiAtlas : IDisposable
 
     public UiAtlas()
     {
-        var pixels = new byte[Size * ReservedHeight * 4];
+        // The reserved rows at the top hold the white block and the disc; the rest is for glyphs.
+        var pixels = new byte[Size * Size * 4];
         // White block in the corner (sampled at its middle, so filtering keeps it white).
         for (int y = 0; y < 8; y++)
             for (int x = 0; x < 8; x++)
@@ -44,9 +45,7 @@ internal sealed unsafe class UiAtlas : IDisposable
                 pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
                 pixels[i + 3] = (byte)MathF.Round(a * 255);
             }
-        var full = new byte[Size * Size * 4];
-        pixels.CopyTo(full, 0);
-        fixed (byte* p = full)
+        fixed (byte* p = pixels)
             TextureId = Rlgl.LoadTexture(p, Size, Size, PixelFormat.UncompressedR8G8B8A8, 1);
         Rlgl.TextureParameters(TextureId, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(TextureId, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
@@ -94,8 +93,6 @@ internal sealed unsafe class UiAtlas : IDisposable
     public float DiscUc => (DiscU0 + DiscU1) * 0.5f;
     public float DiscVc => (DiscV0 + DiscV1) * 0.5f;
 
-    /// <summary>Glyphs rasterised since the atlas was made or last refilled.</summary>
-    public int GlyphCount => glyphs.Count;
     /// <summary>Times the atlas ran full and was refilled.</summary>
     public int Refills { get; private set; }
 
@@ -111,7 +108,7 @@ internal sealed unsafe class UiAtlas : IDisposable
 
     Glyph Rasterise(UiFontFace face, int pixelSize, int codepoint)
     {
-        if (codepoint == ' ' || codepoint == '\u00A0' || char.IsWhiteSpace((char)codepoint)) return new Glyph { Empty = true };
+        if (char.IsWhiteSpace((char)codepoint)) return new Glyph { Empty = true };
         if (!face.Metrics.HasGlyph(codepoint)) codepoint = face.Metrics.HasGlyph('?') ? '?' : codepoint;
         int cp = codepoint;
         GlyphInfo* info = Raylib.LoadFontData(face.Data, face.Length, pixelSize, &cp, 1, FontType.Default);
@@ -169,7 +166,6 @@ internal sealed unsafe class UiAtlas : IDisposable
         if (shelfY + h > Size)
         {
             // Full: what is batched still needs the old glyphs, so draw it before they go.
-            // Quads waiting to be drawn still point at the glyphs about to be dropped.
             BeforeRefill?.Invoke();
             Rlgl.DrawRenderBatchActive();
             glyphs.Clear();

@@ -95,9 +95,6 @@ internal sealed unsafe class UiBatch : IDisposable
     /// <summary>Draws issued so far (reset by the renderer each frame).</summary>
     public int DrawCalls { get; set; }
 
-    /// <summary>Quads waiting in the batch.</summary>
-    public int Pending => quads;
-
     /// <summary>Starts the pass: what the frame's immediate-mode drawing has batched goes first.</summary>
     public void Begin()
     {

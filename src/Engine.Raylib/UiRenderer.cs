@@ -49,8 +49,6 @@ public sealed unsafe class UiRenderer : IDisposable
     public int LastDrawCalls { get; private set; }
     /// <summary>Quads of the last UI pass.</summary>
     public int LastQuads { get; private set; }
-    /// <summary>Glyphs held in the atlas (each character at each pixel size in use).</summary>
-    public int GlyphCount => atlas?.GlyphCount ?? 0;
 
     public void Draw(Scene scene)
     {
@@ -261,13 +259,15 @@ public sealed unsafe class UiRenderer : IDisposable
         byte ca = Byte(color.A * alpha);
         if (ca == 0) return;
         var r = image.DrawRect;
-        if (r.IsEmpty || !clip.Overlaps(a.Bounds(r))) return;
+        if (r.IsEmpty) return;
+        var bounds = a.Bounds(r);
+        if (!clip.Overlaps(bounds)) return;
         UseClip(clip);
         byte cr = Byte(color.R), cg = Byte(color.G), cb = Byte(color.B);
 
         var sprite = image.Sprite;
         if (quads == 0 && ca == 255 && sprite == null && image.CornerRadius <= 0 && clipAll &&
-            (image.Type != ImageType.Filled || image.FillAmount >= 1f) && a.AxisAligned && a.Bounds(r).Covers(screenWidth, screenHeight))
+            (image.Type != ImageType.Filled || image.FillAmount >= 1f) && a.AxisAligned && bounds.Covers(screenWidth, screenHeight))
         {
             // An opaque plain panel over the whole window drawn first (a backdrop) hides all that
             // came before it: clearing to its colour paints the same pixels for far less.
@@ -561,12 +561,9 @@ public sealed unsafe class UiRenderer : IDisposable
     void AtlasSmooth(bool smooth)
     {
         if (atlas!.Smooth == smooth) return;
-        EndDraw();
+        batch!.Flush();
         atlas.Smooth = smooth;
     }
-
-    /// <summary>Draws what is batched (a clip or the atlas's sampling is about to change).</summary>
-    void EndDraw() => batch!.Flush();
 
     /// <summary>An axis-aligned local rectangle with a texture rectangle (v growing upwards).</summary>
     void Quad(uint tex, in Affine a, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, byte cr, byte cg, byte cb, byte ca)

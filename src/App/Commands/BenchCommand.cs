@@ -223,8 +223,11 @@ internal sealed class GameBench : Component
         }
         // The screen without a maze: the level stays off however early it was built.
         if (phase == Screen0)
-            foreach (var root in Scene!.RootObjects)
-                if (root.Name == "level-container" && root.ActiveSelf) { root.SetActive(false); switchedOff.Add(root); }
+        {
+            var roots = Scene!.RootObjects;
+            for (int i = 0; i < roots.Count; i++)
+                if (roots[i].Name == "level-container" && roots[i].ActiveSelf) { roots[i].SetActive(false); switchedOff.Add(roots[i]); }
+        }
         // All but a few balls wait switched off.
         if (phase == Screen0 && parkedBalls.Count == 0 && parts != null && parts.Game.ActiveSpheres.Count > FewBalls)
         {
@@ -305,9 +308,10 @@ internal sealed class GameBench : Component
         Os.Current.Quit();
     }
 
-    static double Ratio(double a, double b) => b > 0 ? a / b : 0;
+    internal static double Ratio(double a, double b) => b > 0 ? a / b : 0;
 
-    static double MedianMs(long[] ticks)
+    /// <summary>The median of stopwatch ticks, in milliseconds.</summary>
+    internal static double MedianMs(long[] ticks)
     {
         var sorted = (long[])ticks.Clone();
         Array.Sort(sorted);

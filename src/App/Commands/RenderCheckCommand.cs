@@ -20,10 +20,10 @@ internal static class RenderCheckCommand
         var angle = new Option<string>("--angle") { Description = "Turn of the bar about z, in degrees", DefaultValueFactory = _ => "30" };
         var screenshot = new Option<string>("--screenshot") { Description = "PNG file for the last frame", Required = true };
         var frames = new Option<int>("--frames") { Description = "Frames to run", DefaultValueFactory = _ => 10 };
+        var backdrop = new Option<bool>("--backdrop") { Description = "Hang a background square in front of the bar" };
         var command = new Command("render-check", "Draw a turned bar and save a screenshot (checks the 3D pass)") { Hidden = true };
         command.Options.Add(angle);
         command.Options.Add(screenshot);
-        var backdrop = new Option<bool>("--backdrop") { Description = "Hang a background square in front of the bar" };
         command.Options.Add(frames);
         command.Options.Add(backdrop);
         command.SetAction(result =>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Quorbit.Engine;
 using Quorbit.Engine.UI;
 
@@ -94,12 +95,12 @@ internal sealed class GalleryBench : Component
 
     void Report()
     {
-        double empty = MedianMs(ticks[0]), still = MedianMs(ticks[1]), scrolling = MedianMs(ticks[2]), undrawn = MedianMs(ticks[3]);
+        double empty = GameBench.MedianMs(ticks[0]), still = GameBench.MedianMs(ticks[1]), scrolling = GameBench.MedianMs(ticks[2]), undrawn = GameBench.MedianMs(ticks[3]);
         var line = string.Create(CultureInfo.InvariantCulture,
             $"{{\"bench\":\"gallery\",\"window\":\"{Screen.Width}x{Screen.Height}\",\"framesPerState\":{SamplesPerState}," +
             $"\"emptyFrameMs\":{empty:0.000},\"galleryStillFrameMs\":{still:0.000},\"galleryScrollingFrameMs\":{scrolling:0.000}," +
             $"\"galleryScrollingUndrawnFrameMs\":{undrawn:0.000}," +
-            $"\"scrollingVsEmpty\":{Ratio(scrolling, empty):0.000},\"scrollingVsStill\":{Ratio(scrolling, still):0.000},\"undrawnVsEmpty\":{Ratio(undrawn, empty):0.000}," +
+            $"\"scrollingVsEmpty\":{GameBench.Ratio(scrolling, empty):0.000},\"scrollingVsStill\":{GameBench.Ratio(scrolling, still):0.000},\"undrawnVsEmpty\":{GameBench.Ratio(undrawn, empty):0.000}," +
             $"\"emptyBytesPerFrame\":{PerFrame(0):0.0},\"stillBytesPerFrame\":{PerFrame(1):0.0},\"scrollingBytesPerFrame\":{PerFrame(2):0.0},\"undrawnBytesPerFrame\":{PerFrame(3):0.0}," +
             $"\"rowsShown\":{scroll?.ShownRows() ?? 0}}}");
         output.WriteLine(line);
@@ -107,15 +108,6 @@ internal sealed class GalleryBench : Component
     }
 
     double PerFrame(int s) => counts[s] == 0 ? 0 : bytes[s] / (double)counts[s];
-
-    static double Ratio(double a, double b) => b > 0 ? a / b : 0;
-
-    static double MedianMs(long[] samples)
-    {
-        var sorted = (long[])samples.Clone();
-        Array.Sort(sorted);
-        return sorted[sorted.Length / 2] * 1000.0 / Stopwatch.Frequency;
-    }
 }
 
 /// <summary>Scrolls the gallery's lists down at a steady speed (canvas units per second of game time).</summary>
@@ -135,7 +127,7 @@ internal sealed class GalleryAutoScroll : Component
             float y = p.Y + step;
             // At the end, start again from the top: a long jump the lists must follow.
             if (y > end) y = 0f;
-            content.AnchoredPosition = new System.Numerics.Vector2(p.X, y);
+            content.AnchoredPosition = new Vector2(p.X, y);
         }
     }
 

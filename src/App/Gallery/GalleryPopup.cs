@@ -13,7 +13,7 @@ internal sealed class GalleryPopup : Popup
 {
     Text? message;
 
-    /// <summary>The second input item, when given, replaces the message.</summary>
+    /// <summary>The first input item, when it is a text, replaces the message.</summary>
     public override void OnShowing(object[]? inData)
     {
         if (message != null && inData is { Length: > 0 } && inData[0] is string text) message.Value = text;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Corvane;
 using Quorbit.Engine;
 using Quorbit.Engine.UI;
@@ -42,8 +43,8 @@ internal static class GalleryRowLayout
     public static void Build(SceneObject root, out Image plate, out Image badge, out Text number, out Text title, out Text subtitle)
     {
         var node = Ui.Of(root);
-        node.Rect.SetAnchors(new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(1, 0.5f));
-        node.Rect.SizeDelta = new System.Numerics.Vector2(0, Height);
+        node.Rect.SetAnchors(new Vector2(0, 0.5f), new Vector2(1, 0.5f));
+        node.Rect.SizeDelta = new Vector2(0, Height);
         var face = node.Child("plate").Fill(8, 8, 6, 6).Panel(PlateEven, 26, raycast: true);
         plate = face.Get<Image>();
         var header = face.Child("header").Band(0, Height - 12);
