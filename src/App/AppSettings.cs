@@ -105,7 +105,7 @@ public sealed partial record AppSettings
         if (Pick(commandLine.Window, "--window", WindowVariable) is { } window)
         {
             if (ParseWindowSize(window.Value) is var (w, h)) settings = settings with { WindowWidth = w, WindowHeight = h };
-            else problems.Add($"{window.Name} expects WIDTHxHEIGHT in pixels, each from {MinWindowSide} to {MaxWindowSide}, for example 540x960; got '{window.Value}'");
+            else problems.Add(WindowSizeProblem(window.Name, window.Value));
         }
 
         if (commandLine.Fullscreen is bool fullscreen) settings = settings with { Fullscreen = fullscreen };
@@ -146,6 +146,10 @@ public sealed partial record AppSettings
         if (problems.Count > 0) throw new InvalidSettingsException(problems);
         return settings;
     }
+
+    /// <summary>What is wrong with a window size that <see cref="ParseWindowSize"/> refused, named as the player gave it.</summary>
+    public static string WindowSizeProblem(string name, string value) =>
+        $"{name} expects WIDTHxHEIGHT in pixels, each from {MinWindowSide} to {MaxWindowSide}, for example 540x960; got '{value}'";
 
     /// <summary>"540x960" (or "540X960") to a size within the limits; null otherwise.</summary>
     public static (int Width, int Height)? ParseWindowSize(string text)

@@ -39,7 +39,7 @@ internal static class BenchCommand
                 if (AppSettings.ParseWindowSize(text) is var (w, h)) options = options with { Width = w, Height = h };
                 else
                 {
-                    error.WriteLine($"quorbit: --window expects WIDTHxHEIGHT in pixels, each from {AppSettings.MinWindowSide} to {AppSettings.MaxWindowSide}, for example 540x960; got '{text}'");
+                    error.WriteLine("quorbit: " + AppSettings.WindowSizeProblem("--window", text));
                     return Program.UsageError;
                 }
             }
