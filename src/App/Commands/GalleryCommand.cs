@@ -86,8 +86,9 @@ internal static class GalleryCommand
                 // Scripted frames: the lists move the same distance every frame; no multisampling, as in tests.
                 options = options with { Frames = GalleryBench.TotalFrames, Msaa = false };
             }
-            else if (options.Frames != null)
+            else if (options.Frames != null || options.InputOverride != null)
             {
+                // Counted or scripted runs, as in the game: exact pictures, no multisampling.
                 options = options with { Msaa = false };
             }
             return new DesktopHost(options).Run(gallery.Scene);
