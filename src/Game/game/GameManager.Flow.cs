@@ -236,7 +236,8 @@ public partial class GameManager
         {
             ActiveLevelCompleted();
         }
-        activeLevelTotalIndex += 1;
+        activeLevelTotalIndex = GameUtils.SaturatingAdd(activeLevelTotalIndex, 1);
+        SaveProgress();
     }
 
     /// <summary>
