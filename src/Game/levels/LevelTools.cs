@@ -111,7 +111,7 @@ public static class LevelTools
             string text;
             try
             {
-                text = File.ReadAllText(path);
+                text = LevelFile.ReadLimited(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
