@@ -67,6 +67,7 @@ internal static class MainScene
         var popupManager = popups.Object.AddComponent<PopupManager>();
         var hud = Hud.Build(hudCanvas, () => popupManager.Show(SettingsPopupId));
         Ui.Of(hud.Settings.Owner).ClickSound();
+        SaveNotice.Build(hudCanvas);
         var levelComplete = LevelCompletePopupLayout.Build(popups, hud.CoinIcon);
         popupManager.popupInfos.Add(new PopupManager.PopupInfo(LevelCompletePopupLayout.PopupId, levelComplete));
         popupManager.popupInfos.Add(new PopupManager.PopupInfo(SettingsPopupId, SettingsPopupLayout.Build(popups)));
