@@ -74,9 +74,14 @@ public partial class GameManager
         return index >= 0 && index < activeLevelObjs.Count ? activeLevelObjs[index].mainLevelObject : null;
     }
 
-    /// <summary>The back key runs the publisher layer's exit flow; without it the key does nothing.</summary>
+    /// <summary>
+    /// The back key closes the top popup when one is open (those that allow it); otherwise it runs
+    /// the publisher layer's exit flow, and without that layer it does nothing.
+    /// </summary>
     void UpdateKeyDown()
     {
-        if (Input.GetKeyDown(Key.Escape)) ExitGameThroughPublisher();
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        if (PopupManager.Exists() && PopupManager.Instance!.CloseActivePopup()) return;
+        ExitGameThroughPublisher();
     }
 }
