@@ -25,6 +25,8 @@ internal static class MainScene
         public required PopupManager Popups { get; init; }
         public required LevelCompletePopup LevelComplete { get; init; }
         public required SkinsPopup Skins { get; init; }
+        /// <summary>The publisher's overlay and services.</summary>
+        public required PublisherLayout.Parts Publisher { get; init; }
         /// <summary>The scripted input, when the run has a script.</summary>
         public InputScript? Script { get; init; }
     }
@@ -113,6 +115,10 @@ internal static class MainScene
             // HUD has none yet.
         };
         Tuning.Apply(game);
+        // The publisher's services and overlay; its rating prompt counts the completed levels.
+        var publisher = PublisherLayout.Build(scene, camera, settings.Publisher);
+        PublisherLayout.PromotionIcon(hudCanvas);
+        game.rateManager = publisher.RateManager;
         gameObject.AddComponent(game);
         rig.designAspectRatio = game.designAspectRatio;
 
@@ -125,6 +131,7 @@ internal static class MainScene
             Popups = popupManager,
             LevelComplete = levelComplete,
             Skins = skinsPopup,
+            Publisher = publisher,
             Script = script,
         };
     }

@@ -75,12 +75,14 @@ public partial class GameManager
     }
 
     /// <summary>
-    /// The back key closes the top popup when one is open (those that allow it); otherwise it runs
-    /// the publisher layer's exit flow, and without that layer it does nothing.
+    /// The back key, the one rule for the whole game; each press does exactly one thing: it closes
+    /// the top popup of the publisher layer (in the exit dialog it means "no"), else the top popup
+    /// of the game, else it opens the exit dialog.
     /// </summary>
     void UpdateKeyDown()
     {
         if (!Input.GetKeyDown(Key.Escape)) return;
+        if (Kestrelle.Sdk.SdkManager.Instance?.CloseTopPopup() == true) return;
         if (PopupManager.Exists() && PopupManager.Instance!.CloseActivePopup()) return;
         ExitGameThroughPublisher();
     }
