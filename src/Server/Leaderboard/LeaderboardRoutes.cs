@@ -121,6 +121,10 @@ static class LeaderboardRoutes
         {
             form = await request.ReadFormAsync();
         }
+        catch (BadHttpRequestException e)
+        {
+            return (null, Answers.Error(e.StatusCode, e.StatusCode == 413 ? "the request body is too large" : "the form could not be read"));
+        }
         catch (InvalidDataException)
         {
             return (null, Answers.Error(400, "the form is malformed or too large"));
