@@ -143,10 +143,21 @@ public sealed class RunningApp : IDisposable
     /// Sends SIGTERM to the app itself (not to xvfb-run around it), as a system shutting down or a
     /// terminal closing would.
     /// </summary>
-    public void Terminate()
+    public void Terminate() => Signal(15);
+
+    /// <summary>Sends a signal (by number: 1 SIGHUP, 15 SIGTERM, 9 SIGKILL) to the app itself.</summary>
+    public void Signal(int signal)
     {
         int pid = FindApp(process.Id) ?? throw new InvalidOperationException("the app process was not found under " + process.Id);
-        if (Kill(pid, 15) != 0) throw new InvalidOperationException("could not signal " + pid);
+        if (Kill(pid, signal) != 0) throw new InvalidOperationException("could not signal " + pid);
+    }
+
+    /// <summary>Kills the X server that xvfb-run started for the app, as a display that goes away.</summary>
+    public void KillDisplay()
+    {
+        int pid = FindDescendant(process.Id, args => args.Length > 0 && Path.GetFileName(args[0]) == "Xvfb")
+            ?? throw new InvalidOperationException("no X server was found under " + process.Id);
+        if (Kill(pid, 9) != 0) throw new InvalidOperationException("could not kill the X server " + pid);
     }
 
     public AppRunResult WaitForExit(TimeSpan timeout)
@@ -168,17 +179,21 @@ public sealed class RunningApp : IDisposable
     }
 
     /// <summary>The process running quorbit.dll: the started one or one of its descendants.</summary>
-    static int? FindApp(int pid)
+    static int? FindApp(int pid) => FindDescendant(pid, args =>
+        args.Any(a => a.EndsWith("quorbit.dll", StringComparison.Ordinal)) && !args.Any(a => a.Contains("xvfb-run")));
+
+    /// <summary>The first of a process and its descendants whose command line matches.</summary>
+    static int? FindDescendant(int pid, Func<string[], bool> matches)
     {
         try
         {
             var cmdline = File.ReadAllText($"/proc/{pid}/cmdline");
-            if (cmdline.Split('\0').Any(a => a.EndsWith("quorbit.dll", StringComparison.Ordinal)) && !cmdline.Contains("xvfb-run")) return pid;
+            if (matches(cmdline.Split('\0', StringSplitOptions.RemoveEmptyEntries))) return pid;
             foreach (var task in Directory.GetDirectories($"/proc/{pid}/task"))
             {
                 var children = File.ReadAllText(Path.Combine(task, "children"));
                 foreach (var child in children.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-                    if (FindApp(int.Parse(child)) is int found) return found;
+                    if (FindDescendant(int.Parse(child), matches) is int found) return found;
             }
         }
         catch (IOException) { }

@@ -43,4 +43,7 @@ public partial class GameManager
 
     /// <summary>The running score.</summary>
     internal int Score => score;
+
+    /// <summary>Mazes cleared in normal mode, in all.</summary>
+    internal int MazesCleared => activeLevelTotalIndex;
 }

@@ -20,6 +20,32 @@ public class DataFolderTests
     }
 
     [Theory]
+    // os, XDG_DATA_HOME, home, AppData, expected folder or (starting with "!") a part of the error
+    [InlineData("linux", null, "", "", "!HOME is not set")]
+    [InlineData("linux", null, "relative/home", "", "!'relative/home' does not exist or is not an absolute path")]
+    [InlineData("linux", "relative/xdg", "/gone/ann", "", "!'/gone/ann' does not exist")]
+    [InlineData("linux", "/data/xdg", "/gone/ann", "", "/data/xdg/quorbit")]
+    [InlineData("osx", null, "/gone/ann", "", "!'/gone/ann' does not exist")]
+    [InlineData("windows", null, "/gone/ann", "/gone/appdata", "!'/gone/ann' does not exist")]
+    [InlineData("windows", null, "/home/ann", "", "/home/ann/AppData/Roaming/Quorbit")]
+    public void WithoutAUsableHomeThereIsNoDefaultButAClearError(string os, string? xdg, string home, string appData, string expected)
+    {
+        var platform = os switch { "linux" => OSPlatform.Linux, "osx" => OSPlatform.OSX, _ => OSPlatform.Windows };
+        string Resolve() => DataFolder.DefaultPathFor(platform, name => name == "XDG_DATA_HOME" ? xdg : null, home, appData,
+            folder => !folder.StartsWith("/gone", StringComparison.Ordinal)).Replace('\\', '/');
+        if (expected.StartsWith('!'))
+        {
+            var error = Assert.Throws<DataFolderUnavailableException>(Resolve);
+            Assert.Contains(expected[1..], error.Message);
+            Assert.Contains("--data-dir", error.Message);
+        }
+        else
+        {
+            Assert.Equal(expected, Resolve());
+        }
+    }
+
+    [Theory]
     // command line, environment, expected (relative to the temp folder; "*" = platform default)
     [InlineData("cli", "env", "cli")]
     [InlineData(null, "env", "env")]

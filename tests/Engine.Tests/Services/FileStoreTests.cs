@@ -117,4 +117,35 @@ public class FileStoreTests : IDisposable
         }
         finally { Clock.Current = savedClock; }
     }
+
+    [Theory]
+    // bytes in the file (BOM = a UTF-8 byte-order mark first), limit, text read or null when refused
+    [InlineData("héllo", 6, "héllo")]
+    [InlineData("BOM{}", 5, "{}")]
+    [InlineData("12345", 5, "12345")]
+    [InlineData("123456", 5, null)]
+    public void ALimitedReadRefusesAFileOverItsLimitBeforeReadingIt(string content, int limit, string? expected)
+    {
+        var path = System.IO.Path.Combine(folder.Path, "doc.json");
+        byte[] bytes = content.StartsWith("BOM", StringComparison.Ordinal)
+            ? [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(content[3..])]
+            : System.Text.Encoding.UTF8.GetBytes(content);
+        File.WriteAllBytes(path, bytes);
+        if (expected != null)
+        {
+            Assert.Equal(expected, FileStore.ReadAllText(path, limit));
+            return;
+        }
+        var refused = Assert.Throws<FileTooLargeException>(() => FileStore.ReadAllText(path, limit));
+        Assert.Equal(bytes.Length, refused.Length);
+        Assert.Contains($"more than the {limit} bytes allowed", refused.Message);
+    }
+
+    [Fact]
+    public void ALimitedReadOfAnEndlessDeviceStopsAtTheLimit()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var refused = Assert.Throws<FileTooLargeException>(() => FileStore.ReadAllText("/dev/zero", 100_000));
+        Assert.Equal(100_000, refused.MaxBytes);
+    }
 }

@@ -130,4 +130,47 @@ public sealed class AnalyticsFileServiceTests : IDisposable
         using var blocked = new AnalyticsFileService(Path.Combine(folder, "file", "sub"));
         Assert.Equal(DependencyStatus.UnavailableMissing, await blocked.CheckAndFixDependenciesAsync().WaitAsync(TimeSpan.FromSeconds(10)));
     }
+
+    [Fact]
+    public void TheFileIsCappedLikeTheLogWithOneOlderFileKept()
+    {
+        for (int round = 0; round < 6; round++)
+        {
+            using var service = new AnalyticsFileService(folder) { MaxBytes = 300 };
+            for (int i = 0; i < 2; i++) service.LogEvent("level_start", "level_name", round + "-" + i);
+        }
+        var older = FilePath + ".1";
+        Assert.True(File.Exists(older));
+        Assert.False(File.Exists(FilePath + ".2"));
+        Assert.True(new FileInfo(FilePath).Length <= 300, "the current file grew past its cap");
+        Assert.True(new FileInfo(older).Length <= 300, "the older file grew past its cap");
+        // Whole lines only, the newest events last.
+        foreach (var line in File.ReadAllLines(older).Concat(Lines())) JsonDocument.Parse(line).Dispose();
+        Assert.EndsWith("\"value\":\"5-1\"}", Lines()[^1]);
+    }
+
+    [Fact]
+    public void NothingIsWrittenWhileTheSaveNeedsTheDisk()
+    {
+        // Less free space than the reserve kept for the save: every disk has less than this.
+        using (var service = new AnalyticsFileService(folder) { ReserveBytes = long.MaxValue })
+        {
+            service.LogEvent("level_start", "level_name", "0");
+            service.LogEvent("level_start", "level_name", "1");
+        }
+        Assert.False(File.Exists(FilePath));
+        Assert.Single(log.Sink.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("not written while the save needs the disk"));
+
+        bool saveFailing = true;
+        using (var service = new AnalyticsFileService(folder) { HoldBack = () => saveFailing })
+        {
+            service.LogEvent("level_start", "level_name", "2");
+            service.Dispose();
+        }
+        Assert.False(File.Exists(FilePath));
+        saveFailing = false;
+        using (var service = new AnalyticsFileService(folder) { HoldBack = () => saveFailing })
+            service.LogEvent("level_start", "level_name", "3");
+        Assert.Single(Lines());
+    }
 }

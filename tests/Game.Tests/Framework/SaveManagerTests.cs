@@ -241,4 +241,67 @@ public sealed class SaveManagerTests : IDisposable
         Assert.Equal("earlier", File.ReadAllText(taken));
         Assert.Equal("{\"game\":", File.ReadAllText(taken + "-2"));
     }
+
+    [Fact]
+    public void ASaveThatExistsButCannotBeReadIsKeptByteForByteAndThePlayerIsTold()
+    {
+        var bytes = Encoding.UTF8.GetBytes("{\"game\":{\"level\":9,\"coins\":500}}");
+        File.WriteAllBytes(SavePath, bytes);
+        SaveManager manager;
+        // Another open of the file holds it exclusively, so reading it fails with an I/O error.
+        using (new FileStream(SavePath, FileMode.Open, FileAccess.Read, FileShare.None))
+        {
+            var (scene, saveables) = Run(("game", () => new() { ["level"] = 1 }), ("sound_manager", () => new()));
+            manager = scene.FindObjectOfType<SaveManager>()!;
+            Assert.Null(saveables[0].Loaded);
+            Assert.Null(saveables[1].Loaded);
+            Assert.True(manager.SaveBlocked);
+            Assert.Equal(SaveManager.UnreadableNotice, manager.Problem);
+
+            // A game is played: saves after mazes, a pause, the end.
+            manager.SaveNow();
+            scene.Pause(true);
+            scene.Shutdown();
+        }
+        Assert.Equal(bytes, File.ReadAllBytes(SavePath));
+        Assert.Single(Directory.GetFiles(folder));
+        var error = Assert.Single(Problems, p => p.Item1 == LogLevel.Error);
+        Assert.Contains("Could not read the save file " + SavePath, error.Item2);
+        // Said once, not at every save that is held back.
+        Assert.Single(Problems, p => p.Item2.Contains("Not saving"));
+    }
+
+    [Fact]
+    public void AFailingWriteIsToldOnceAndClearedByTheNextGoodOne()
+    {
+        var (scene, _) = Run(("game", () => new() { ["level"] = 2 }));
+        var manager = scene.FindObjectOfType<SaveManager>()!;
+        // The data folder's place is taken by a file: nothing can be written under it.
+        var blocked = Path.Combine(folder, "blocked");
+        File.WriteAllText(blocked, "");
+        DataFolder.Path = blocked;
+        manager.SaveNow();
+        manager.SaveNow();
+        Assert.StartsWith(SaveManager.WriteFailedNotice, manager.Problem);
+        Assert.True(SaveManager.WritesFailing);
+        Assert.Single(Problems, p => p.Item1 == LogLevel.Error && p.Item2.Contains("Save abandoned"));
+
+        File.Delete(blocked);
+        Directory.CreateDirectory(blocked);
+        manager.SaveNow();
+        Assert.Null(manager.Problem);
+        Assert.False(SaveManager.WritesFailing);
+        Assert.Equal("{\"game\":{\"level\":2}}", File.ReadAllText(Path.Combine(blocked, "save.json")));
+        DataFolder.Path = folder;
+    }
+
+    [Fact]
+    public void ASaveFileFarLargerThanAnyTheGameWritesIsMovedAsideUnread()
+    {
+        using (var file = File.Create(SavePath)) file.SetLength(SaveManager.MaxFileBytes + 1);
+        var (_, saveables) = Run(("game", () => new()));
+        Assert.Null(saveables[0].Loaded);
+        Assert.False(File.Exists(SavePath));
+        Assert.Equal(SaveManager.MaxFileBytes + 1, new FileInfo(SavePath + ".damaged-20250102T030405").Length);
+    }
 }

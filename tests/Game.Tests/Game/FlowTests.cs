@@ -267,12 +267,17 @@ public sealed class FlowTests
     [InlineData("not json at all")]
     [InlineData("[1,2,3]")]
     [InlineData("{\"levelType\":7}")]
+    // Read leniently, these would build a maze that never clears, or one that clears by itself.
+    [InlineData("{\"levelType\":1,\"gridOuterSize\":1,\"gridMiddleSize\":1,\"removedVertSections\":\"\",\"removedHorSe")]
+    [InlineData("{\"levelType\":1,\"gridOuterSize\":1,\"gridMiddleSize\":1}")]
+    [InlineData("{\"x\":1}")]
+    [InlineData("{\"levelType\":0,\"numInnerRings\":2000000000,\"numStraightWalls\":0}")]
     public void A_damaged_or_missing_level_file_is_skipped(string content)
     {
         using var setup = new FlowSetup(1, 1);
         setup.Levels[0][0] = content;
         var run = setup.Start();
-        Assert.Contains(setup.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(FlowSetup.FileName(0, 0)));
+        Assert.Single(setup.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(FlowSetup.FileName(0, 0)));
         Assert.Equal("LEVEL 2", run.LevelText.Value);
         Assert.True(run.Game.IsLevelActive);
     }

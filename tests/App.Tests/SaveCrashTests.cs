@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Quorbit.Engine;
 
-namespace Quorbit.Game.Tests.Framework;
+namespace Quorbit.App.Tests;
 
 /// <summary>
 /// Kills a process that saves in a tight loop, many times, at random moments: the save file must
