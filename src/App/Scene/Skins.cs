@@ -52,7 +52,7 @@ internal static class Skins
         new("arctic", "#EAF6FF", "#A9D3F2", "#FFFFFF", 0.15f, 0.6f, 0.6f, Pattern.Dots, "#FFFFFF", 0.5f,
             "#1D3557", 0.55f, 0f, new[] { "#E63946", "#F77F00", "#9C27B0", "#2A9D8F", "#D00070", "#3A0CA3", "#C1121F", "#007F5F" }),
         new("lava", "#3B0A0A", "#120303", "#FF5A1F", -0.3f, 0.6f, 0.55f, Pattern.Embers, "#FF7A1A", 0.55f,
-            "#FFB347", 0.4f, 0.25f, new[] { "#FFFFFF", "#5CE1FF", "#FFF35C", "#B6FF6A", "#7AA7FF", "#FFD1F0", "#A8FFF0", "#FFFFFF" }),
+            "#FF8C2E", 0.4f, 0.3f, new[] { "#FFFFFF", "#5CE1FF", "#FFF35C", "#B6FF6A", "#7AA7FF", "#FFD1F0", "#A8FFF0", "#FFFFFF" }),
         new("mint", "#D8F8E8", "#8FDDBA", "#FFFFFF", 0.2f, 0.55f, 0.5f, Pattern.Scales, "#FFFFFF", 0.3f,
             "#0F5257", 0.45f, 0f, new[] { "#E91E63", "#FF6F00", "#6A1B9A", "#1E40AF", "#D32F2F", "#7B1FA2", "#C2185B", "#0D47A1" }),
         new("royal", "#3A1670", "#14062E", "#8E44D6", 0.05f, 0.55f, 0.45f, Pattern.Diamonds, "#F2C14E", 0.22f,
@@ -223,7 +223,7 @@ internal static class Skins
             pattern = Color.FromHex(look.PatternColor);
             // Soft shapes at fixed places: a generator of its own, so the game's random draws stay untouched.
             var random = new Random(look.Name.Length * 7919 + look.Name[0]);
-            int count = look.Pattern switch { Pattern.Bubbles => 22, Pattern.Embers => 26, Pattern.Leaves => 18, Pattern.Stars => 90, Pattern.Glitter => 160, _ => 0 };
+            int count = look.Pattern switch { Pattern.Bubbles => 22, Pattern.Embers => 26, Pattern.Leaves => 18, Pattern.Stars => 140, Pattern.Glitter => 160, _ => 0 };
             shapes = new Vector3[count];
             for (int i = 0; i < count; i++)
                 shapes[i] = new Vector3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f, (float)random.NextDouble());
@@ -348,11 +348,12 @@ internal static class Skins
                     foreach (var shape in shapes)
                     {
                         var p = new Vector2(x - shape.X * Aspect, v - shape.Y);
-                        float size = look.Pattern == Pattern.Stars ? 0.002f + shape.Z * shape.Z * 0.006f : 0.003f + shape.Z * 0.006f;
-                        // A bright point with a faint cross of light.
+                        float size = look.Pattern == Pattern.Stars ? 0.0012f + shape.Z * shape.Z * 0.0035f : 0.002f + shape.Z * 0.004f;
+                        // A bright point; the brightest with a faint cross of light.
                         float core = Soft(size - p.Length(), texel * 0.7f);
-                        float cross = MathF.Max(Soft(size * 0.35f - MathF.Abs(p.X), texel * 0.5f) * Soft(size * 4f - MathF.Abs(p.Y), texel),
-                                                Soft(size * 0.35f - MathF.Abs(p.Y), texel * 0.5f) * Soft(size * 4f - MathF.Abs(p.X), texel)) * 0.6f;
+                        float arm = shape.Z > 0.8f ? size * 2.5f : 0f;
+                        float cross = MathF.Max(Soft(size * 0.3f - MathF.Abs(p.X), texel * 0.5f) * Soft(arm - MathF.Abs(p.Y), texel),
+                                                Soft(size * 0.3f - MathF.Abs(p.Y), texel * 0.5f) * Soft(arm - MathF.Abs(p.X), texel)) * 0.4f;
                         most = MathF.Max(most, MathF.Max(core, cross) * (0.4f + shape.Z * 0.6f));
                     }
                     return most;
