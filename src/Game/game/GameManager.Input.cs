@@ -77,6 +77,9 @@ public partial class GameManager
     /// <summary>The back key runs the publisher layer's exit flow; without it the key does nothing.</summary>
     void UpdateKeyDown()
     {
-        if (Input.GetKeyDown(Key.Escape)) ExitGameThroughPublisher();
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        // The back key closes the top popup first (the daily screen, settings ...); with none open it is the publisher's exit.
+        if (PopupManager.Exists() && PopupManager.Instance!.CloseActivePopup()) return;
+        ExitGameThroughPublisher();
     }
 }
