@@ -27,6 +27,8 @@ internal static class MainScene
         public required ServerManager Server { get; init; }
         public required DailyChallengePopup Daily { get; init; }
         public required SpeedLevelCompletePopup SpeedLevelComplete { get; init; }
+        /// <summary>The publisher's overlay and services.</summary>
+        public required PublisherLayout.Parts Publisher { get; init; }
         /// <summary>The scripted input, when the run has a script.</summary>
         public InputScript? Script { get; init; }
     }
@@ -119,6 +121,10 @@ internal static class MainScene
             // The skins screen comes later; without it its button would lead nowhere, so the HUD has none yet.
         };
         Tuning.Apply(game);
+        // The publisher's services and overlay; its rating prompt counts the completed levels.
+        var publisher = PublisherLayout.Build(scene, camera, settings.Publisher);
+        PublisherLayout.PromotionIcon(hudCanvas);
+        game.rateManager = publisher.RateManager;
         gameObject.AddComponent(game);
         rig.designAspectRatio = game.designAspectRatio;
 
@@ -133,6 +139,7 @@ internal static class MainScene
             Server = server,
             Daily = daily,
             SpeedLevelComplete = speedLevelComplete,
+            Publisher = publisher,
             Script = script,
         };
     }
