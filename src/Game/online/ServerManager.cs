@@ -22,7 +22,7 @@ public class ServerManager : SingletonComponent<ServerManager>
     /// <summary>Seconds from a finished run to giving up on reporting it (real time).</summary>
     public const float FinishDeadlineSeconds = 20f;
     /// <summary>Time-out of one request.</summary>
-    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(6);
+    public static TimeSpan RequestTimeout { get; internal set; } = TimeSpan.FromSeconds(6);
 
     /// <summary>One entry of a board.</summary>
     public class RankInfo
