@@ -27,6 +27,7 @@ internal static class MainScene
         public required ServerManager Server { get; init; }
         public required DailyChallengePopup Daily { get; init; }
         public required SpeedLevelCompletePopup SpeedLevelComplete { get; init; }
+        public required SkinsPopup Skins { get; init; }
         /// <summary>The publisher's overlay and services.</summary>
         public required PublisherLayout.Parts Publisher { get; init; }
         /// <summary>The scripted input, when the run has a script.</summary>
@@ -72,8 +73,10 @@ internal static class MainScene
 
         var popups = popupCanvas.Child("popups").Fill();
         var popupManager = popups.Object.AddComponent<PopupManager>();
-        var hud = Hud.Build(hudCanvas, () => popupManager.Show(SettingsPopupId), () => popupManager.Show(DailyChallengePopup.PopupId));
+        var hud = Hud.Build(hudCanvas, () => popupManager.Show(SettingsPopupId), () => popupManager.Show(SkinsPopupLayout.PopupId),
+            () => popupManager.Show(DailyChallengePopup.PopupId));
         Ui.Of(hud.Settings.Owner).ClickSound();
+        Ui.Of(hud.SkinsButton.Owner).ClickSound();
         var levelComplete = LevelCompletePopupLayout.Build(popups, hud.CoinIcon);
         popupManager.popupInfos.Add(new PopupManager.PopupInfo(LevelCompletePopupLayout.PopupId, levelComplete));
         popupManager.popupInfos.Add(new PopupManager.PopupInfo(SettingsPopupId, SettingsPopupLayout.Build(popups)));
@@ -83,6 +86,10 @@ internal static class MainScene
         popupManager.popupInfos.Add(new PopupManager.PopupInfo(GameManager.SpeedLevelCompletePopupId, speedLevelComplete));
         popupManager.popupInfos.Add(new PopupManager.PopupInfo(DailyChallengePopup.ChangeNamePopupId, ChangeNamePopupLayout.Build(popups)));
         popupManager.popupInfos.Add(new PopupManager.PopupInfo(DailyChallengePopup.NetworkErrorPopupId, NetworkErrorPopupLayout.Build(popups)));
+        var skinsPopup = SkinsPopupLayout.Build(popups);
+        popupManager.popupInfos.Add(new PopupManager.PopupInfo(SkinsPopupLayout.PopupId, skinsPopup));
+        // After the skins screen: a skin offered from it opens over it.
+        popupManager.popupInfos.Add(new PopupManager.PopupInfo(TrySkinPopupLayout.PopupId, TrySkinPopupLayout.Build(popups)));
         var coinLayer = coinCanvas.Child("coins").Fill();
 
         // ---- the game
@@ -118,7 +125,8 @@ internal static class MainScene
             dailyChallengeDot = hud.DailyDot,
             coinTemplate = Templates.Coin(),
             skinInfos = skins,
-            // The skins screen comes later; without it its button would lead nowhere, so the HUD has none yet.
+            skinsButton = hud.SkinsButton,
+            skinsDot = hud.SkinsDot,
         };
         Tuning.Apply(game);
         // The publisher's services and overlay; its rating prompt counts the completed levels.
@@ -139,6 +147,7 @@ internal static class MainScene
             Server = server,
             Daily = daily,
             SpeedLevelComplete = speedLevelComplete,
+            Skins = skinsPopup,
             Publisher = publisher,
             Script = script,
         };

@@ -73,6 +73,10 @@ public sealed class DailyChallengeSceneTests
         Assert.Equal("Start Challenge", daily.startChallengeText!.Value);
         Assert.False(daily.replayButton!.Owner.ActiveSelf);
         Assert.Equal("345", daily.starText.Value);
+        // Test mode's stars are for show: no star skin within their reach is unlocked.
+        var starSkins = parts.Game.skinInfos.Select((skin, i) => (skin, i)).Where(s => s.skin.starRequirement is > 0 and <= 345).ToList();
+        Assert.NotEmpty(starSkins);
+        Assert.All(starSkins, s => Assert.False(parts.Game.HasUnlocked(s.i)));
 
         Assert.Equal(99, daily.Rows.Count);
         var first = daily.Rows[0];

@@ -152,6 +152,7 @@ public class DailyChallengePopup : Popup
         Show(noChanceText, c && t >= f + r);
         if (starText != null) starText.Value = server.Stars.ToString(CultureInfo.InvariantCulture);
         if (replay) CheckReplayButton();
+        game?.CheckStarUnlockedSkins();
     }
 
     IEnumerator RefreshRank()
