@@ -75,7 +75,7 @@ public class ServerManager : SingletonComponent<ServerManager>
     string runId = "";
     RoutineHandle finishing;
 
-    public RankBoard? CurrentRankBoard => rankBoard;
+    public RankBoard? CurrentRankBoard { get => rankBoard; internal set => rankBoard = value; }
     public RankInfo? CurrentPlayerRank => rankBoard?.playerRank;
     public string PlayerName => playerName;
     public int LevelSeed => levelSeed;
@@ -191,13 +191,17 @@ public class ServerManager : SingletonComponent<ServerManager>
     /// <summary>
     /// Sets <see cref="CurrentRankBoard"/> to the board of the day <paramref name="dayOffset"/> days
     /// from today (0 today, -1 yesterday ...). Boards of closed days are asked for once per run.
-    /// Only the last request's answer is shown: an earlier one arriving late is dropped.
+    /// Only the last request's answer is shown: an earlier one arriving late is dropped. Today's
+    /// board waits for a run still being reported, so it shows that run.
     /// </summary>
     public IEnumerator GetServerRanks(int dayOffset)
     {
         CheckDay();
         var date = day.AddDays(dayOffset);
         int mine = ++boardRequest;
+        // Today's board is asked for once a run still being reported is in it.
+        if (dayOffset == 0)
+            while (finishing.IsRunning) yield return null;
 
         if (IsTestMode)
         {
