@@ -141,7 +141,7 @@ public sealed class PostgresStore(string connectionString, string description) :
     {
         var names = new Dictionary<string, string>(playerIds.Count);
         if (playerIds.Count == 0) return names;
-        await using var cmd = Command(c, null, "SELECT id, name FROM players WHERE id = ANY($1)", playerIds.ToArray());
+        await using var cmd = Command(c, null, "SELECT id, name FROM players WHERE id = ANY($1)", (object)playerIds.ToArray());
         await using var reader = await cmd.ExecuteReaderAsync();
         while (await reader.ReadAsync()) names[reader.GetString(0)] = reader.GetString(1);
         return names;

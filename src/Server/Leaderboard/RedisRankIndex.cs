@@ -75,6 +75,8 @@ public sealed class RedisRankIndex(string endpoint, ILeaderboardStore store) : I
         {
             var config = ConfigurationOptions.Parse(endpoint);
             config.AbortOnConnectFail = true;
+            // For INFO: the server's run id tells a restarted Redis from the one a set was built on.
+            config.AllowAdmin = true;
             config.ConnectTimeout = 5000;
             config.SyncTimeout = config.AsyncTimeout = 5000;
             redis = await ConnectionMultiplexer.ConnectAsync(config);
