@@ -56,6 +56,9 @@ public sealed class PostgresStore(string connectionString, string description) :
         return (await ReadPlayer(c, playerId, day))!.Value;
     });
 
+    public async Task<string> GetNameAsync(string playerId, string newName) =>
+        (await GetPlayerAsync(playerId, 0, newName)).Name;
+
     static async Task<PlayerDay?> ReadPlayer(NpgsqlConnection c, string playerId, int day)
     {
         await using var cmd = Command(c, null, """

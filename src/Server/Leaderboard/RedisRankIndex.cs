@@ -250,6 +250,13 @@ public sealed class RedisRankIndex(string endpoint, ILeaderboardStore store) : I
         }
     }
 
+    /// <summary>Removes a day's keys, so the next start rebuilds it from the store (the benchmark's cold start).</summary>
+    public static async Task ForgetDayAsync(string endpoint, int day)
+    {
+        await using var redis = await ConnectionMultiplexer.ConnectAsync(endpoint);
+        await redis.GetDatabase().KeyDeleteAsync([Set(day), Members(day), TopVersion(day), Built(day)]);
+    }
+
     public void DropBefore(int firstKeptDay)
     {
         // Redis forgets old days by itself: every key of a day expires after the days a board is read for.

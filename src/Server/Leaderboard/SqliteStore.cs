@@ -72,14 +72,79 @@ public sealed class SqliteStore : ILeaderboardStore
     public async Task<PlayerDay> GetPlayerAsync(string playerId, int day, string newName)
     {
         var found = await ReadAsync(c => ReadPlayer(c, playerId, day));
-        if (found is { } known) return known;
-        return await WriteAsync(c =>
+        if (found is { } known) return Remember(playerId, known);
+        return Remember(playerId, await WriteAsync(c =>
         {
             Run(c, "INSERT INTO players (id, name) VALUES ($id, $name) ON CONFLICT (id) DO NOTHING",
                 ("$id", playerId), ("$name", newName));
             return ReadPlayer(c, playerId, day)!.Value;
-        });
+        }));
     }
+
+    /// <summary>Names of recently seen players. Only this process writes the file, so every
+    /// rename passes here and the copy cannot go stale; it is emptied when it grows too large.</summary>
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> knownNames = new(StringComparer.Ordinal);
+    const int MaxRemembered = 200_000;
+
+    PlayerDay Remember(string playerId, PlayerDay player)
+    {
+        if (knownNames.Count >= MaxRemembered) knownNames.Clear();
+        // Only added, never replaced, here: a read that raced a rename must not undo it.
+        knownNames.TryAdd(playerId, player.Name);
+        return player;
+    }
+
+    public async Task<string> GetNameAsync(string playerId, string newName)
+    {
+        if (knownNames.TryGetValue(playerId, out var name)) return name;
+        var lookup = nameLookups.TryTake(out var l) ? l : new NameLookup(connectionString);
+        try
+        {
+            name = lookup.Find(playerId);
+        }
+        catch (SqliteException e)
+        {
+            lookup.Dispose();
+            throw new ServiceUnavailableException($"the leaderboard store could not be read: {e.Message}", e);
+        }
+        nameLookups.Add(lookup);
+        return name is not null
+            ? Remember(playerId, new PlayerDay(name, 0, 0)).Name
+            : (await GetPlayerAsync(playerId, 0, newName)).Name;
+    }
+
+    /// <summary>The board's hot read, a name by id, on a connection kept open with its statement
+    /// prepared, so that a board request costs one index probe and no parsing of SQL.</summary>
+    sealed class NameLookup : IDisposable
+    {
+        readonly SqliteConnection connection;
+        readonly SqliteCommand command;
+        readonly SqliteParameter id;
+
+        public NameLookup(string connectionString)
+        {
+            connection = new SqliteConnection(connectionString);
+            connection.Open();
+            command = connection.CreateCommand();
+            command.CommandText = "SELECT name FROM players WHERE id = $id";
+            id = command.Parameters.Add("$id", SqliteType.Text);
+            command.Prepare();
+        }
+
+        public string? Find(string playerId)
+        {
+            id.Value = playerId;
+            return command.ExecuteScalar() as string;
+        }
+
+        public void Dispose()
+        {
+            command.Dispose();
+            connection.Dispose();
+        }
+    }
+
+    readonly System.Collections.Concurrent.ConcurrentBag<NameLookup> nameLookups = [];
 
     static PlayerDay? ReadPlayer(SqliteConnection c, string playerId, int day)
     {
@@ -142,13 +207,16 @@ public sealed class SqliteStore : ILeaderboardStore
         return reader.Read() ? new Score(playerId, reader.GetDouble(0), reader.GetInt64(1)) : new Score(playerId, 0, 0);
     }
 
-    public Task RenameAsync(string playerId, string name) =>
-        WriteAsync(c =>
+    public async Task RenameAsync(string playerId, string name)
+    {
+        await WriteAsync(c =>
         {
             Run(c, "INSERT INTO players (id, name) VALUES ($id, $name) ON CONFLICT (id) DO UPDATE SET name = excluded.name",
                 ("$id", playerId), ("$name", name));
             return true;
         });
+        knownNames[playerId] = name;
+    }
 
     public Task<Dictionary<string, string>> GetNamesAsync(IReadOnlyCollection<string> playerIds) =>
         ReadAsync(c =>
@@ -377,6 +445,7 @@ public sealed class SqliteStore : ILeaderboardStore
 
     public async ValueTask DisposeAsync()
     {
+        while (nameLookups.TryTake(out var lookup)) lookup.Dispose();
         writes.Writer.TryComplete();
         if (writerLoop is not null) await writerLoop;
         if (writer is not null) await writer.DisposeAsync();
