@@ -61,6 +61,12 @@ public sealed class SqliteStore : ILeaderboardStore
                 max.CommandText = "SELECT COALESCE(MAX(best_seq), 0) FROM scores";
                 lastSeq = (long)max.ExecuteScalar()!;
             }
+            using (var all = writer.CreateCommand())
+            {
+                all.CommandText = "SELECT id, name FROM players";
+                using var reader = all.ExecuteReader();
+                while (reader.Read()) knownNames[reader.GetString(0)] = reader.GetString(1);
+            }
             writerLoop = Task.Run(WriterLoopAsync);
         }
         catch (SqliteException e)
@@ -81,70 +87,20 @@ public sealed class SqliteStore : ILeaderboardStore
         }));
     }
 
-    /// <summary>Names of recently seen players. Only this process writes the file, so every
-    /// rename passes here and the copy cannot go stale; it is emptied when it grows too large.</summary>
+    /// <summary>Every player's name, read at start: only this process writes the file, so every
+    /// new player and every rename passes here and the copy cannot go stale. A board request
+    /// then reads no table (about 100 bytes a player: 100 MB for a million).</summary>
     readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> knownNames = new(StringComparer.Ordinal);
-    const int MaxRemembered = 200_000;
 
     PlayerDay Remember(string playerId, PlayerDay player)
     {
-        if (knownNames.Count >= MaxRemembered) knownNames.Clear();
         // Only added, never replaced, here: a read that raced a rename must not undo it.
         knownNames.TryAdd(playerId, player.Name);
         return player;
     }
 
-    public async Task<string> GetNameAsync(string playerId, string newName)
-    {
-        if (knownNames.TryGetValue(playerId, out var name)) return name;
-        var lookup = nameLookups.TryTake(out var l) ? l : new NameLookup(connectionString);
-        try
-        {
-            name = lookup.Find(playerId);
-        }
-        catch (SqliteException e)
-        {
-            lookup.Dispose();
-            throw new ServiceUnavailableException($"the leaderboard store could not be read: {e.Message}", e);
-        }
-        nameLookups.Add(lookup);
-        return name is not null
-            ? Remember(playerId, new PlayerDay(name, 0, 0)).Name
-            : (await GetPlayerAsync(playerId, 0, newName)).Name;
-    }
-
-    /// <summary>The board's hot read, a name by id, on a connection kept open with its statement
-    /// prepared, so that a board request costs one index probe and no parsing of SQL.</summary>
-    sealed class NameLookup : IDisposable
-    {
-        readonly SqliteConnection connection;
-        readonly SqliteCommand command;
-        readonly SqliteParameter id;
-
-        public NameLookup(string connectionString)
-        {
-            connection = new SqliteConnection(connectionString);
-            connection.Open();
-            command = connection.CreateCommand();
-            command.CommandText = "SELECT name FROM players WHERE id = $id";
-            id = command.Parameters.Add("$id", SqliteType.Text);
-            command.Prepare();
-        }
-
-        public string? Find(string playerId)
-        {
-            id.Value = playerId;
-            return command.ExecuteScalar() as string;
-        }
-
-        public void Dispose()
-        {
-            command.Dispose();
-            connection.Dispose();
-        }
-    }
-
-    readonly System.Collections.Concurrent.ConcurrentBag<NameLookup> nameLookups = [];
+    public async Task<string> GetNameAsync(string playerId, string newName) =>
+        knownNames.TryGetValue(playerId, out var name) ? name : (await GetPlayerAsync(playerId, 0, newName)).Name;
 
     static PlayerDay? ReadPlayer(SqliteConnection c, string playerId, int day)
     {
@@ -305,6 +261,7 @@ public sealed class SqliteStore : ILeaderboardStore
             player.Transaction = score.Transaction = tx;
             pid.Value = sid.Value = id;
             pname.Value = name;
+            knownNames.TryAdd(id, name);
             stime.Value = time;
             sseq.Value = ++seq;
             player.ExecuteNonQuery();
@@ -445,7 +402,6 @@ public sealed class SqliteStore : ILeaderboardStore
 
     public async ValueTask DisposeAsync()
     {
-        while (nameLookups.TryTake(out var lookup)) lookup.Dispose();
         writes.Writer.TryComplete();
         if (writerLoop is not null) await writerLoop;
         if (writer is not null) await writer.DisposeAsync();
