@@ -277,6 +277,22 @@ internal static class PublisherLayout
         picture.Button(icon.OpenAppLink);
         icon.icon = picture.Get<Image>();
         _ = back;
+        // A burst of gold sparks when the icon moves on to the next game (world units: the canvas
+        // plane lies 45 units in front of the camera, where 1 unit is about 80 reference units).
+        var sparks = holder.Child("sparks").Object.AddComponent<ParticleBurst>();
+        sparks.BurstCount = 24;
+        sparks.Duration = 0.1f;
+        sparks.SpeedMin = 2.5f;
+        sparks.SpeedMax = 4.5f;
+        sparks.LifetimeMin = 0.5f;
+        sparks.LifetimeMax = 0.9f;
+        sparks.Gravity = new Vector3(0f, -3f, 0f);
+        sparks.StartSize = 0.3f;
+        sparks.EndSize = 0.04f;
+        sparks.StartColor = Theme.Gold;
+        sparks.EndColor = Theme.Gold.WithAlpha(0f);
+        sparks.UseUnscaledTime = true;
+        icon.particle = sparks;
         return icon;
     }
 }
