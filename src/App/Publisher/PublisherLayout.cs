@@ -266,10 +266,10 @@ internal static class PublisherLayout
 
     // ---------------------------------------------------------------- promotion icon
 
-    /// <summary>The promotion icon on the game screen, under the settings button; hidden until it has an app to show.</summary>
+    /// <summary>The promotion icon on the game screen, under the coin balance; hidden until it has an app to show.</summary>
     public static PromotionAppIcon PromotionIcon(Ui hudCanvas)
     {
-        var holder = hudCanvas.Child("promotion-icon").Corner(TextAnchor.UpperRight, 32, 170, 120, 120);
+        var holder = hudCanvas.Child("promotion-icon").Corner(TextAnchor.UpperLeft, 40, 168, 104, 104);
         var icon = holder.Object.AddComponent<PromotionAppIcon>();
         var back = holder.Child("glow").Fill(-18, -18, -18, -18).Picture(Theme.Glow, Theme.Gold.WithAlpha(0.55f));
         var picture = holder.Child("picture").Fill().Picture(PublisherArt.DefaultIcon);
