@@ -74,9 +74,24 @@ public partial class GameManager
         return index >= 0 && index < activeLevelObjs.Count ? activeLevelObjs[index].mainLevelObject : null;
     }
 
-    /// <summary>The back key runs the publisher layer's exit flow; without it the key does nothing.</summary>
+    /// <summary>The back key (Escape), read once a frame before anything else of the frame.</summary>
     void UpdateKeyDown()
     {
-        if (Input.GetKeyDown(Key.Escape)) ExitGameThroughPublisher();
+        if (Input.GetKeyDown(Key.Escape)) OnBackKey();
+    }
+
+    /// <summary>
+    /// What the back key does, in one place: with a popup of the game open, the top one answers it
+    /// as its own close control would (<see cref="Popup.OnBackKey"/>); with none, the publisher
+    /// layer's exit flow runs (nothing without it).
+    /// </summary>
+    void OnBackKey()
+    {
+        if (PopupManager.Exists() && PopupManager.Instance!.ActivePopups is { Count: > 0 } open)
+        {
+            open[^1].OnBackKey();
+            return;
+        }
+        ExitGameThroughPublisher();
     }
 }
