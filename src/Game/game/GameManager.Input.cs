@@ -74,24 +74,17 @@ public partial class GameManager
         return index >= 0 && index < activeLevelObjs.Count ? activeLevelObjs[index].mainLevelObject : null;
     }
 
-    /// <summary>The back key (Escape), read once a frame before anything else of the frame.</summary>
+    /// <summary>
+    /// The back key, the one rule for the whole game; each press does exactly one thing: it closes
+    /// the top popup of the publisher layer (in the exit dialog it means "no"), else the top popup
+    /// of the game (which answers as its own close control would, <see cref="Popup.OnBackKey"/>),
+    /// else it opens the exit dialog.
+    /// </summary>
     void UpdateKeyDown()
     {
-        if (Input.GetKeyDown(Key.Escape)) OnBackKey();
-    }
-
-    /// <summary>
-    /// What the back key does, in one place: with a popup of the game open, the top one answers it
-    /// as its own close control would (<see cref="Popup.OnBackKey"/>); with none, the publisher
-    /// layer's exit flow runs (nothing without it).
-    /// </summary>
-    void OnBackKey()
-    {
-        if (PopupManager.Exists() && PopupManager.Instance!.ActivePopups is { Count: > 0 } open)
-        {
-            open[^1].OnBackKey();
-            return;
-        }
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        if (Kestrelle.Sdk.SdkManager.Instance?.CloseTopPopup() == true) return;
+        if (PopupManager.Exists() && PopupManager.Instance!.CloseActivePopup()) return;
         ExitGameThroughPublisher();
     }
 }
