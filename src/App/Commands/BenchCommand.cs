@@ -30,13 +30,22 @@ internal static class BenchCommand
             Description = $"Window size in pixels (default: {AppSettings.DefaultWidth}x{AppSettings.DefaultHeight})",
             HelpName = "WxH",
         };
+        // Fewer blocks give a quick run for the window tests (the pixel check and the figures' shape), not figures to quote.
+        var blocks = new Option<int>("--blocks") { Hidden = true, DefaultValueFactory = _ => GameBench.DefaultBlocks };
         var command = new Command("bench", "Measure frame times, the solver, allocations and level builds in the real window");
         command.Options.Add(json);
         command.Options.Add(window);
+        command.Options.Add(blocks);
         command.SetAction(result =>
         {
             var error = result.InvocationConfiguration.Error;
-            var options = new DesktopOptions { Title = "Quorbit bench", Msaa = false, Frames = GameBench.TotalFrames + 2 };
+            int blockCount = result.GetValue(blocks);
+            if (blockCount < 1)
+            {
+                error.WriteLine("quorbit: --blocks expects a whole number from 1");
+                return Program.UsageError;
+            }
+            var options = new DesktopOptions { Title = "Quorbit bench", Msaa = false, Frames = GameBench.TotalFrames(blockCount) + 2 };
             if (result.GetValue(window) is { } text)
             {
                 if (AppSettings.ParseWindowSize(text) is var (w, h)) options = options with { Width = w, Height = h };
@@ -46,12 +55,12 @@ internal static class BenchCommand
                     return Program.UsageError;
                 }
             }
-            return Run(options, result.GetValue(json), result.InvocationConfiguration.Output, error);
+            return Run(options, blockCount, result.GetValue(json), result.InvocationConfiguration.Output, error);
         });
         return command;
     }
 
-    static int Run(DesktopOptions options, bool json, TextWriter output, TextWriter error)
+    static int Run(DesktopOptions options, int blocks, bool json, TextWriter output, TextWriter error)
     {
         var console = new ConsoleLogSink();
         Log.AddSink(console);
@@ -67,7 +76,7 @@ internal static class BenchCommand
             // A fresh game with the most balls: the bench switches all but 15 off for the first measurement.
             main.Game.startingBalls = main.Game.maxNumBalls;
 
-            var bench = main.Scene.CreateObject("bench").AddComponent<GameBench>();
+            var bench = main.Scene.CreateObject("bench").AddComponent(new GameBench(blocks));
             bench.parts = main;
             bench.creator = creator;
             bench.seed = seed;

@@ -22,10 +22,8 @@ internal sealed class GameBench : Component, IFrameHook
     const int WarmupFrames = 150;
     const int BlockFrames = 50;
     const int SettleFrames = 10;
-    const int BlocksPerKind = 12;
-    /// <summary>Counted frames of each kind (game, bare) in each phase.</summary>
-    public const int Samples = BlocksPerKind * (BlockFrames - SettleFrames);
-    const int PhaseFrames = WarmupFrames + 2 * BlocksPerKind * BlockFrames;
+    /// <summary>Blocks of each kind (game, bare) in a phase, unless the command asks for fewer.</summary>
+    public const int DefaultBlocks = 12;
     const int Phases = 4;
     // The phases: 0 empty, 1 the screen without a maze, 2 the maze with 15 balls, 3 with 150.
     const int Screen0 = 1, Few = 2, Many = 3;
@@ -37,8 +35,10 @@ internal sealed class GameBench : Component, IFrameHook
     // figure is the build itself and those belong to that frame.
     const int WarmupBuilds = 12;
     const int Builds = 15;
-    const int PhasedFrames = Phases * PhaseFrames;
-    public const int TotalFrames = PhasedFrames + WarmupBuilds + Builds + 2;
+
+    /// <summary>The frames the host runs for a bench of this many blocks of each kind per phase.</summary>
+    public static int TotalFrames(int blocks) => Phases * PhaseFramesFor(blocks) + WarmupBuilds + Builds + 2;
+    static int PhaseFramesFor(int blocks) => WarmupFrames + 2 * blocks * BlockFrames;
 
     public MainScene.Parts? parts;
     public RuntimeLevelCreator? creator;
@@ -54,12 +54,10 @@ internal sealed class GameBench : Component, IFrameHook
     /// <summary>Every phase's bare picture matched the game's.</summary>
     public bool PicturesMatch => mismatches.Count == 0;
 
-    readonly long[][] frameTicks = NewTable<long>(Samples);
-    readonly long[][] bareTicks = NewTable<long>(Samples);
-    readonly long[][] sceneTicks = NewTable<long>(Samples);
+    readonly int Samples, PhaseFrames, PhasedFrames;
+    readonly long[][] frameTicks, bareTicks, sceneTicks;
     readonly int[] frameCounts = new int[Phases], bareCounts = new int[Phases], sceneCounts = new int[Phases];
-    readonly double[] steps = new double[Samples];
-    readonly double[] stepsPerFrame = new double[Samples];
+    readonly double[] steps, stepsPerFrame;
     int stepCount;
     readonly double[] builds = new double[Builds];
     readonly List<string> mismatches = new();
@@ -73,6 +71,20 @@ internal sealed class GameBench : Component, IFrameHook
     FrameRecording? recording;
     BareRenderer? bare;
     byte[]? gamePicture;
+
+    public GameBench() : this(DefaultBlocks) { }
+
+    public GameBench(int blocks)
+    {
+        Samples = blocks * (BlockFrames - SettleFrames);
+        PhaseFrames = PhaseFramesFor(blocks);
+        PhasedFrames = Phases * PhaseFrames;
+        frameTicks = NewTable<long>(Samples);
+        bareTicks = NewTable<long>(Samples);
+        sceneTicks = NewTable<long>(Samples);
+        steps = new double[Samples];
+        stepsPerFrame = new double[Samples];
+    }
 
     static T[][] NewTable<T>(int n) => Enumerable.Range(0, Phases).Select(_ => new T[n]).ToArray();
 
@@ -92,13 +104,13 @@ internal sealed class GameBench : Component, IFrameHook
 
     // ---------------------------------------------------------------- the schedule, by host frame
 
-    static int InPhase(int n) => n % PhaseFrames - WarmupFrames;
+    int InPhase(int n) => n % PhaseFrames - WarmupFrames;
     /// <summary>Frames of the bare renderer: the even blocks after a phase's warm-up.</summary>
-    static bool IsBare(int n) => n < PhasedFrames && InPhase(n) >= 0 && InPhase(n) / BlockFrames % 2 == 0;
-    static bool IsCounted(int n) => n < PhasedFrames && InPhase(n) >= 0 && InPhase(n) % BlockFrames >= SettleFrames;
+    bool IsBare(int n) => n < PhasedFrames && InPhase(n) >= 0 && InPhase(n) / BlockFrames % 2 == 0;
+    bool IsCounted(int n) => n < PhasedFrames && InPhase(n) >= 0 && InPhase(n) % BlockFrames >= SettleFrames;
     /// <summary>The last warm-up frame of a phase: the game's picture that the bare renderer redraws.</summary>
-    static bool IsRecorded(int n) => n < PhasedFrames && InPhase(n) == -1;
-    static bool IsChecked(int n) => n < PhasedFrames && InPhase(n) == 0;
+    bool IsRecorded(int n) => n < PhasedFrames && InPhase(n) == -1;
+    bool IsChecked(int n) => n < PhasedFrames && InPhase(n) == 0;
 
     protected override void OnStart()
     {
