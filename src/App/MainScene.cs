@@ -24,6 +24,8 @@ internal static class MainScene
         public required Hud.Parts Hud { get; init; }
         public required PopupManager Popups { get; init; }
         public required LevelCompletePopup LevelComplete { get; init; }
+        /// <summary>The publisher's overlay and services.</summary>
+        public required PublisherLayout.Parts Publisher { get; init; }
         /// <summary>The scripted input, when the run has a script.</summary>
         public InputScript? Script { get; init; }
     }
@@ -105,6 +107,10 @@ internal static class MainScene
             // would lead nowhere, so the HUD has none yet.
         };
         Tuning.Apply(game);
+        // The publisher's services and overlay; its rating prompt counts the completed levels.
+        var publisher = PublisherLayout.Build(scene, camera, settings.Publisher);
+        PublisherLayout.PromotionIcon(hudCanvas);
+        game.rateManager = publisher.RateManager;
         gameObject.AddComponent(game);
         rig.designAspectRatio = game.designAspectRatio;
 
@@ -116,6 +122,7 @@ internal static class MainScene
             Hud = hud,
             Popups = popupManager,
             LevelComplete = levelComplete,
+            Publisher = publisher,
             Script = script,
         };
     }

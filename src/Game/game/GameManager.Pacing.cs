@@ -13,16 +13,17 @@ public partial class GameManager
     /// <summary>After the level-complete popup closed, before the next level is built.</summary>
     void AfterLevelPacing(object[]? outData)
     {
-        // After-level pacing (rating prompt, interstitial) comes with the ad pacing.
+        // Every completed level is counted by the rating prompt, which may open its window now.
+        bool showRating = rateManager != null && rateManager.fireCustomEvent();
+        // The interstitial that may follow a level without a rating window comes with the ad pacing.
+        _ = showRating;
     }
 
-    /// <summary>Whether a popup of the publisher layer is open; none exists yet.</summary>
-    static bool PublisherModalPopupOpen() => false;
+    /// <summary>Whether a popup of the publisher layer (or its rating window) is up: play input waits.</summary>
+    static bool PublisherModalPopupOpen() => Kestrelle.Sdk.SdkManager.Instance?.HasModalPopup() ?? false;
 
-    /// <summary>The back key's exit flow belongs to the publisher layer; without it the key does nothing.</summary>
-    static void ExitGameThroughPublisher()
-    {
-    }
+    /// <summary>The exit dialog of the publisher layer; without the layer the key does nothing here.</summary>
+    static void ExitGameThroughPublisher() => Kestrelle.Sdk.SdkManager.Instance?.ExitGame();
 
     /// <summary>Starts the speed run: builds the generated level and counts down.</summary>
     public void StartSpeedLevel()
