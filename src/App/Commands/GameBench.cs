@@ -364,6 +364,7 @@ internal sealed class GameBench : Component, IFrameHook
     /// <summary>A system that notes the moment the scene's frame begins.</summary>
     internal sealed class SceneClock : ISceneSystem
     {
+        public int Order => SystemOrder.Probe;
         public long FrameStart { get; private set; }
         public void BeforeUpdate(Scene scene) => FrameStart = Stopwatch.GetTimestamp();
         public void AfterUpdate(Scene scene) { }

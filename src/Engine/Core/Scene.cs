@@ -1,8 +1,15 @@
 namespace Quorbit.Engine;
 
-/// <summary>An engine system that runs around the component frame hooks (physics, tweens).</summary>
+/// <summary>
+/// An engine system that runs around the component frame hooks (physics, tweens). Systems run in
+/// the order of their <see cref="Order"/> (see <see cref="SystemOrder"/>), whatever order they
+/// joined the scene in; systems of equal order run in the order they joined.
+/// </summary>
 public interface ISceneSystem
 {
+    /// <summary>Where the system runs among the scene's systems, lowest first, in both halves of the frame.</summary>
+    int Order => SystemOrder.Default;
+
     /// <summary>Before the frame hooks of the components.</summary>
     void BeforeUpdate(Scene scene);
     /// <summary>After the frame hooks and routines, before the late hooks.</summary>
@@ -45,7 +52,15 @@ public sealed class Scene
 
     public void AddRoot(SceneObject obj) => obj.SetParent(this, false);
 
-    public void AddSystem(ISceneSystem system) { if (!systems.Contains(system)) systems.Add(system); }
+    /// <summary>Adds a system at its place in the declared order (after those of the same order).</summary>
+    public void AddSystem(ISceneSystem system)
+    {
+        if (systems.Contains(system)) return;
+        int at = systems.Count;
+        while (at > 0 && systems[at - 1].Order > system.Order) at--;
+        systems.Insert(at, system);
+    }
+
     public void RemoveSystem(ISceneSystem system) => systems.Remove(system);
     public T? GetSystem<T>() where T : class, ISceneSystem => systems.OfType<T>().FirstOrDefault();
 
@@ -220,4 +235,26 @@ public sealed class Scene
         foreach (var c in active) if (c != null) list.Add(c);
         return list;
     }
+}
+
+/// <summary>
+/// The declared order of the engine's systems, lowest first; each runs its before-hook in this
+/// order before the components' frame hooks and its after-hook in this order after the routines.
+/// <list type="table">
+/// <item><term><see cref="Probe"/></term><description>Measuring probes (the bench's frame clock): before everything they time.</description></item>
+/// <item><term><see cref="Ui"/></term><description>The UI's event router: fits the canvases to the window and routes the frame's pointer to the UI first, so that components know in their frame hook whether the UI took the press; after the hooks it lays out what they changed.</description></item>
+/// <item><term><see cref="Physics"/></term><description>Steps the spaces with the places the last frame left (so input read by a hook reaches the bodies a frame later), writes the bodies back and fires the triggers, before the hooks that read where the balls are.</description></item>
+/// <item><term><see cref="Tweens"/></term><description>Moves tweened objects in scaled game time after the step, so the hooks see this frame's places.</description></item>
+/// <item><term><see cref="Default"/></term><description>Systems that declare nothing.</description></item>
+/// <item><term><see cref="Services"/></term><description>Flushes the preferences and the log: last, after everything else has written.</description></item>
+/// </list>
+/// </summary>
+public static class SystemOrder
+{
+    public const int Probe = -1000;
+    public const int Ui = 100;
+    public const int Physics = 200;
+    public const int Tweens = 300;
+    public const int Default = 500;
+    public const int Services = 1000;
 }

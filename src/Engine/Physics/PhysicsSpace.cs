@@ -23,7 +23,7 @@ namespace Quorbit.Engine;
 /// <item>Static colliders (no body above them) are outlined once, rebuilt at most once per frame
 /// after a change.</item>
 /// <item>Bodies whose depths can never meet are solved in separate lanes (one Aether world each,
-/// with a copy of the static pieces that reach its depths), stepped side by side.</item>
+/// with a copy of the static pieces that reach its depths), stepped one after another.</item>
 /// <item>A body that would move more than three quarters of its smallest radius in one step sweeps
 /// that step (continuous collision), so nothing tunnels; slower bodies skip the costly sweep.</item>
 /// </list>
@@ -241,7 +241,6 @@ public sealed class PhysicsSpace : Component
         if (steps <= 0 || bodies.Count == 0) { LastFrameSteps = 0; return; }
 
         if (!staticDirty) CheckStaticPlacement();
-        LaneWorkers.Prepare(lanes.Count);
         bool fill = false;
         if (staticDirty)
         {
@@ -264,7 +263,8 @@ public sealed class PhysicsSpace : Component
             long t0 = Stopwatch.GetTimestamp();
             // The sweep switch is one setting for all of Aether: on when any lane has a fast body.
             Settings.ContinuousPhysics = PrepareStep(h, steps - k);
-            LaneWorkers.Step(lanes, h, ref iterations);
+            for (int i = 0; i < lanes.Count; i++)
+                if (lanes[i].Count > 0) lanes[i].World.Step(h, ref iterations);
             ticks += Stopwatch.GetTimestamp() - t0;
             Physics.StepCount++;
         }

@@ -9,6 +9,8 @@ namespace Quorbit.Engine;
 /// </summary>
 internal sealed class PhysicsSystem : ISceneSystem
 {
+    public int Order => SystemOrder.Physics;
+
     readonly List<PhysicsSpace> spaces = new();
     readonly List<Rigidbody> bodies = new();
     readonly List<Collider> colliders = new();

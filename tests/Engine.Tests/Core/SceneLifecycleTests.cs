@@ -185,4 +185,60 @@ public class ActivationAllocationTests
         Assert.Equal(61, rows[0].GetComponent<Probe>()!.EnabledCount);
         Assert.Equal(60, rows[0].GetChild(0).GetComponent<Probe>()!.DisabledCount);
     }
+
+    sealed class OrderedSystem(string id, int order, List<string> log) : ISceneSystem
+    {
+        public int Order => order;
+        public void BeforeUpdate(Scene scene) => log.Add(id + ":before");
+        public void AfterUpdate(Scene scene) => log.Add(id + ":after");
+    }
+
+    sealed class FrameMark : Component
+    {
+        public List<string> Log = null!;
+        protected override void OnUpdate() => Log.Add("hooks");
+    }
+
+    [Theory]
+    [InlineData("probe ui physics tweens services")]
+    [InlineData("services tweens physics ui probe")]
+    [InlineData("physics services probe tweens ui")]
+    public void SystemsRunInTheirDeclaredOrderWhateverOrderTheyJoinedIn(string joining)
+    {
+        var orders = new Dictionary<string, int>
+        {
+            ["probe"] = SystemOrder.Probe, ["ui"] = SystemOrder.Ui, ["physics"] = SystemOrder.Physics,
+            ["tweens"] = SystemOrder.Tweens, ["services"] = SystemOrder.Services,
+        };
+        var log = new List<string>();
+        var scene = new Scene();
+        scene.CreateObject("mark").AddComponent<FrameMark>().Log = log;
+        var host = new HeadlessHost(scene);
+        host.Start();
+        host.Step();
+        // Systems join at any time (the physics system with the first body, tweens with the first tween).
+        foreach (var id in joining.Split(' ')) scene.AddSystem(new OrderedSystem(id, orders[id], log));
+        log.Clear();
+        host.Step();
+
+        Assert.Equal(new[]
+        {
+            "probe:before", "ui:before", "physics:before", "tweens:before", "services:before", "hooks",
+            "probe:after", "ui:after", "physics:after", "tweens:after", "services:after",
+        }, log);
+    }
+
+    [Fact]
+    public void SystemsOfOneOrderKeepTheOrderTheyJoinedIn()
+    {
+        var log = new List<string>();
+        var scene = new Scene();
+        foreach (var id in new[] { "b", "a", "c" }) scene.AddSystem(new OrderedSystem(id, SystemOrder.Default, log));
+        scene.AddSystem(new OrderedSystem("first", SystemOrder.Ui, log));
+        var host = new HeadlessHost(scene);
+        host.Start();
+        host.Step();
+
+        Assert.Equal(new[] { "first:before", "b:before", "a:before", "c:before" }, log.Where(e => e.EndsWith(":before")));
+    }
 }
