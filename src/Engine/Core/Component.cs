@@ -10,11 +10,13 @@ namespace Quorbit.Engine;
 /// <item><see cref="OnEnabled"/> each time the component becomes active and enabled;</item>
 /// <item><see cref="OnStart"/> once, before the component's first frame;</item>
 /// <item><see cref="OnUpdate"/> each frame while active and enabled, then its routines advance;</item>
+/// <item><see cref="OnLateUpdate"/> each frame, after every frame hook, routine and system;</item>
 /// <item><see cref="OnPause"/> when the application is paused (true) or resumed (false);</item>
 /// <item><see cref="OnDisabled"/> each time it stops being active and enabled;</item>
 /// <item><see cref="OnDestroyed"/> once, when the object or the component is destroyed.</item>
 /// </list>
-/// <see cref="OnTriggerEntered"/> runs when a collider enters a trigger on the same object.
+/// <see cref="OnTriggerEntered"/> runs when a collider enters a trigger on the same object, inside
+/// the physics step (before the frame hooks). The whole frame is on the engine's page (README.md).
 /// </summary>
 public abstract class Component
 {
