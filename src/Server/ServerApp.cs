@@ -1,5 +1,6 @@
 using Quorbit.Server.Hosting;
 using Quorbit.Server.Leaderboard;
+using Quorbit.Server.Publisher;
 
 namespace Quorbit.Server;
 
@@ -16,12 +17,14 @@ public static class ServerApp
     {
         var builder = ServerHosting.CreateBuilder(args);
         builder.AddLeaderboard();
+        builder.AddPublisher();
         configure?.Invoke(builder);
 
         var app = builder.Build();
         app.UseServerHosting();
         app.MapGet("/ping", () => Answers.Ok());
         app.MapLeaderboard();
+        app.MapPublisher();
         return app;
     }
 
