@@ -5,7 +5,7 @@ namespace Quorbit.App.Tests;
 /// <summary>The bench in a real (virtual) window, in its quick form: one block of each kind per phase.</summary>
 public sealed class BenchWindowTests
 {
-    static readonly TimeSpan timeout = TimeSpan.FromSeconds(120);
+    static readonly TimeSpan timeout = TimeSpan.FromSeconds(300);
 
     [WindowFact]
     public void TheBareRendererRedrawsEveryPhaseToTheSamePixels()

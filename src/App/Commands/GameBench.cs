@@ -20,10 +20,11 @@ namespace Quorbit.App;
 internal sealed class GameBench : Component, IFrameHook
 {
     const int WarmupFrames = 150;
-    const int BlockFrames = 50;
-    const int SettleFrames = 10;
+    // Short blocks: a burst of load on a shared machine falls on both kinds alike.
+    const int BlockFrames = 20;
+    const int SettleFrames = 4;
     /// <summary>Blocks of each kind (game, bare) in a phase, unless the command asks for fewer.</summary>
-    public const int DefaultBlocks = 12;
+    public const int DefaultBlocks = 30;
     const int Phases = 4;
     // The phases: 0 empty, 1 the screen without a maze, 2 the maze with 15 balls, 3 with 150.
     const int Screen0 = 1, Few = 2, Many = 3;

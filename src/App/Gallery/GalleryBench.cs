@@ -24,9 +24,10 @@ internal sealed class GalleryBench : Component, IFrameHook
     // Long enough for every pooled bubble of the spawner to have come and gone once, and for the
     // lists to scroll through every way their rows can fall in the view.
     const int StartFrames = 900;
-    const int BlockFrames = 60;
-    const int SettleFrames = 20;
-    const int Rounds = 15;
+    // Short blocks: a burst of load on a shared machine falls on every state alike.
+    const int BlockFrames = 24;
+    const int SettleFrames = 6;
+    const int Rounds = 40;
     const int States = 5;
     const int Empty = 0, Still = 1, Scrolling = 2, Bare = 3, Undrawn = 4;
     const int SamplesPerBlock = BlockFrames - SettleFrames;

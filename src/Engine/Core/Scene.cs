@@ -23,13 +23,15 @@ public interface ISceneSystem
 public sealed class Scene
 {
     readonly List<SceneObject> roots = new();
-    readonly List<Component?> active = new();
+    readonly HookList active = new(HookList.Kind.Active);
+    // The active components whose type has a frame hook or a late hook of its own: the frame walks
+    // only these (most components, walls and labels, have neither). Same order as the active list.
+    readonly HookList frameHooks = new(HookList.Kind.Frame), lateHooks = new(HookList.Kind.Late);
     readonly List<Component> pendingStart = new();
     readonly List<Routine> routines = new();
     readonly List<SceneObject> destroyObjects = new();
     readonly List<Component> destroyComponents = new();
     readonly List<ISceneSystem> systems = new();
-    int activeHoles;
 
     /// <summary>The scene that is running; services that search "the loaded scene" look here.</summary>
     public static Scene? Current { get; private set; }
@@ -87,10 +89,13 @@ public sealed class Scene
 
         foreach (var s in systems) s.BeforeUpdate(this);
 
-        int count = active.Count;
+        // Components switched on by a system just now have not had their first-run hook: the walk
+        // of every active component gives it to them in their turn, as each one's frame comes.
+        var walk = pendingStart.Count == 0 ? frameHooks : active;
+        int count = walk.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = active[i];
+            var c = walk[i];
             if (c != null && c.IsActiveAndEnabled) c.RunUpdate();
         }
 
@@ -103,10 +108,10 @@ public sealed class Scene
 
         foreach (var s in systems) s.AfterUpdate(this);
 
-        count = active.Count;
+        count = lateHooks.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = active[i];
+            var c = lateHooks[i];
             if (c != null && c.IsActiveAndEnabled) c.RunLateUpdate();
         }
 
@@ -174,16 +179,17 @@ public sealed class Scene
 
     internal void AddActive(Component c)
     {
-        c.updateIndex = active.Count;
         active.Add(c);
+        if (c.hooks.Frame) frameHooks.Add(c);
+        if (c.hooks.Late) lateHooks.Add(c);
         if (c.NeedsStart) pendingStart.Add(c);
     }
 
     internal void RemoveActive(Component c)
     {
-        int i = c.updateIndex;
-        if (i >= 0 && i < active.Count && active[i] == c) { active[i] = null; activeHoles++; }
-        c.updateIndex = -1;
+        active.Remove(c);
+        frameHooks.Remove(c);
+        lateHooks.Remove(c);
     }
 
     internal void AddRoutine(Routine r) => routines.Add(r);
@@ -216,24 +222,67 @@ public sealed class Scene
 
     void Compact()
     {
-        if (activeHoles < 64 && activeHoles * 4 < active.Count) return;
-        int w = 0;
-        for (int r = 0; r < active.Count; r++)
-        {
-            var c = active[r];
-            if (c == null) continue;
-            c.updateIndex = w;
-            active[w++] = c;
-        }
-        active.RemoveRange(w, active.Count - w);
-        activeHoles = 0;
+        active.Compact();
+        frameHooks.Compact();
+        lateHooks.Compact();
     }
 
     List<Component> ActiveComponentsSnapshot()
     {
         var list = new List<Component>(active.Count);
-        foreach (var c in active) if (c != null) list.Add(c);
+        for (int i = 0; i < active.Count; i++) if (active[i] is { } c) list.Add(c);
         return list;
+    }
+
+    /// <summary>
+    /// Components in the order they joined, with holes where some left (filled by compaction at
+    /// the end of a frame, which keeps the order), so that a walk by index never skips or repeats
+    /// one when others come and go during it. Each component remembers its place in each list.
+    /// </summary>
+    sealed class HookList(HookList.Kind kind)
+    {
+        public enum Kind { Active, Frame, Late }
+
+        readonly List<Component?> items = new();
+        int holes;
+
+        public int Count => items.Count;
+        public Component? this[int i] => items[i];
+
+        ref int Slot(Component c)
+        {
+            if (kind == Kind.Active) return ref c.updateIndex;
+            if (kind == Kind.Frame) return ref c.frameIndex;
+            return ref c.lateIndex;
+        }
+
+        public void Add(Component c)
+        {
+            Slot(c) = items.Count;
+            items.Add(c);
+        }
+
+        public void Remove(Component c)
+        {
+            ref int slot = ref Slot(c);
+            if (slot >= 0 && slot < items.Count && items[slot] == c) { items[slot] = null; holes++; }
+            slot = -1;
+        }
+
+        public void Compact()
+        {
+            if (holes < 64 && holes * 4 < items.Count) return;
+            int w = 0;
+            for (int r = 0; r < items.Count; r++)
+            {
+                var c = items[r];
+                if (c == null) continue;
+                Slot(c) = w;
+                items[w++] = c;
+            }
+            items.RemoveRange(w, items.Count - w);
+            holes = 0;
+        }
     }
 }
 
