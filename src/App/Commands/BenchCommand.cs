@@ -80,14 +80,15 @@ internal static class BenchCommand
             bench.parts = main;
             bench.creator = creator;
             bench.seed = seed;
-            bench.shippedMazes = LevelList.Load().SelectMany(l => l.levelFiles!).Select(f => new LevelData(f)).ToList();
+            // A shipped maze that cannot be played is named and left out; the bench still runs, and fails.
+            bench.shippedMazes = LevelTools.Playable(LevelList.Load().SelectMany(l => l.levelFiles!).Select(f => new LevelData(f)), error, out int refused);
             bench.output = output;
             bench.error = error;
             bench.json = json;
             main.Scene.AddSystem(bench.Clock);
 
             int exit = new DesktopHost(options with { InputOverride = bench.Drive, FrameHook = bench }).Run(main.Scene);
-            return bench.Reported && bench.PicturesMatch ? exit : 1;
+            return bench.Reported && bench.PicturesMatch && refused == 0 ? exit : 1;
         }
         finally
         {
