@@ -86,18 +86,13 @@ public sealed class DailyChallengeServerTests(Xunit.Abstractions.ITestOutputHelp
         Assert.Equal(own.rank.ToString(CultureInfo.InvariantCulture), board["rank"]);
         Assert.Equal(own.time.ToString("R", CultureInfo.InvariantCulture), board["time"]);
 
-        // Rename through the player's own row: the popup, the field, OK.
-        var namePoint = GameplayHarness.ScreenPoint(daily.SelfRankItemInList.nameButton!.Owner);
+        // Rename through the player's own row: the popup, the field, OK. A few frames first, for
+        // the list's layout to place the rows just built.
+        game.Step(5);
+        host.Click(GameplayHarness.ScreenPoint(daily.SelfRankItemInList.nameButton!.Owner));
         var rename = parts.Scene.Find("change-name-popup")?.GetComponent<ChangeNamePopup>();
-        host.Click(namePoint);
-        if (rename is { IsShowing: false })
-        {
-            // Seldom the first click is lost on this loaded machine; a player taps again.
-            output.WriteLine("the first tap on the name did not open the rename; tapping again");
-            game.Step(10);
-            host.Click(namePoint);
-        }
-        Assert.True(rename is { IsShowing: true }, "the player's name did not open the rename\n" + Log());
+        var hit = Quorbit.Engine.UI.EventRouter.Current?.Raycast(GameplayHarness.ScreenPoint(daily.SelfRankItemInList.nameButton!.Owner));
+        Assert.True(rename is { IsShowing: true }, $"the player's name did not open the rename (under the pointer: {hit?.Owner.Name} in {hit?.Owner.Parent?.Name})\n" + Log());
         game.Step(20);
         var card = rename.Owner.FindChild("card")!;
         host.Click(GameplayHarness.ScreenPoint(card.FindChild("name-input")!));

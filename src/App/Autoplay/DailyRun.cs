@@ -42,7 +42,7 @@ internal sealed class DailyRun
     readonly Autoplayer player = new() { AnswerPopups = false };
     Step step = Step.OpenDaily;
     double stepTime, runTime, sinceClick = 10;
-    int shotsTaken;
+    readonly HashSet<string> taken = new();
     MainScene.Parts? parts;
     DailyReport? report;
 
@@ -136,17 +136,18 @@ internal sealed class DailyRun
                 break;
 
             case Step.StartRun:
-                if (daily.IsLoaded && stepTime > 1.5 && sinceClick > 1 && shotsTaken == 0) { shot = "daily-board.png"; shotsTaken++; }
+                if (daily.IsLoaded && stepTime > 1 && sinceClick > 1) Shoot("daily-board.png");
                 if (parts.Hud.SpeedRunUi.ActiveSelf) { Next(Step.Play); Progress?.WriteLine("Daily run of seed " + server.LevelSeed + " started."); break; }
                 if (stepTime > LoadSecondsLimit) { Fail(server.IsConnected ? "the daily screen offered no free try" : "the leaderboard at " + server.serverAddr + " did not answer"); break; }
-                if (daily.IsShowing && daily.IsLoaded && sinceClick > Autoplayer.PopupReadSeconds && daily.startChallengeButton is { } start && Usable(start))
+                if (daily.IsShowing && daily.IsLoaded && sinceClick > Autoplayer.PopupReadSeconds && daily.startChallengeButton is { } start && Usable(start)
+                    && (ShotFolder == null || taken.Contains("daily-board.png")))
                     Click(start.Owner);
                 break;
 
             case Step.Play:
                 runTime += dt;
-                if (shotsTaken == 1 && stepTime > 1) { shot = "daily-countdown.png"; shotsTaken++; }
-                if (shotsTaken == 2 && stepTime > 12) { shot = "daily-run.png"; shotsTaken++; }
+                if (stepTime > 1) Shoot("daily-countdown.png");
+                if (stepTime > 12) Shoot("daily-run.png");
                 if (parts.SpeedLevelComplete.IsShowing) { Next(Step.Claim); break; }
                 if (stepTime > RunSecondsLimit) { Fail("the mazes were not cleared within " + RunSecondsLimit + " simulated seconds"); break; }
                 player.Think(frame, dt);
@@ -154,7 +155,8 @@ internal sealed class DailyRun
 
             case Step.Claim:
                 if (!parts.SpeedLevelComplete.IsShowing) { Next(Step.ReadBack); break; }
-                if (shotsTaken < 4 && stepTime > 0.5) { shot = "daily-result.png"; shotsTaken = 4; }
+                if (stepTime > 0.5) Shoot("daily-result.png");
+                if (ShotFolder != null && !taken.Contains("daily-result.png")) break;
                 if (stepTime > Autoplayer.PopupReadSeconds && sinceClick > Autoplayer.PopupReadSeconds)
                     Click(parts.Scene.Find("speed-level-complete-popup")!.FindChild("card")!.FindChild("claim-button")!);
                 break;
@@ -164,7 +166,7 @@ internal sealed class DailyRun
                 if (daily.IsShowing && daily.IsLoaded && !server.FinishPending && server.CurrentRankBoard is { } board
                     && board.date == server.Today && daily.DayOffset == 0 && board.playerRank is { } own)
                 {
-                    shot = "daily-board-after.png";
+                    Shoot("daily-board-after.png");
                     report = new DailyReport(true, parts.Game.levelCreator?.LastSeed ?? server.LevelSeed, own.time, server.TodayTryNum, own.rank,
                         parts.SpeedLevelComplete.RunTime, "");
                     step = Step.Done;
@@ -172,6 +174,13 @@ internal sealed class DailyRun
                 break;
         }
         hand.WriteTo(frame);
+    }
+
+    /// <summary>Asks for one picture of this frame, once per name.</summary>
+    void Shoot(string name)
+    {
+        if (ShotFolder == null || shot != null || !taken.Add(name)) return;
+        shot = name;
     }
 
     void Next(Step next)
