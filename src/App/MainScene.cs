@@ -24,6 +24,7 @@ internal static class MainScene
         public required Hud.Parts Hud { get; init; }
         public required PopupManager Popups { get; init; }
         public required LevelCompletePopup LevelComplete { get; init; }
+        public required Ads.AdsSetup.Parts Ads { get; init; }
         /// <summary>The scripted input, when the run has a script.</summary>
         public InputScript? Script { get; init; }
     }
@@ -71,6 +72,7 @@ internal static class MainScene
         popupManager.popupInfos.Add(new PopupManager.PopupInfo(LevelCompletePopupLayout.PopupId, levelComplete));
         popupManager.popupInfos.Add(new PopupManager.PopupInfo(SettingsPopupId, SettingsPopupLayout.Build(popups)));
         var coinLayer = coinCanvas.Child("coins").Fill();
+        var ads = Ads.AdsSetup.Add(scene, camera, settings, hud.LevelUi.Parent!);
 
         // ---- the game
         var creator = scene.CreateObject("level-creator").AddComponent<RuntimeLevelCreator>();
@@ -116,6 +118,7 @@ internal static class MainScene
             Hud = hud,
             Popups = popupManager,
             LevelComplete = levelComplete,
+            Ads = ads,
             Script = script,
         };
     }
