@@ -1,0 +1,3 @@
+using Quorbit.Server;
+
+return await ServerApp.RunAsync(args);

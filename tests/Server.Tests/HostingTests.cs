@@ -1,0 +1,39 @@
+using System.Net;
+
+namespace Quorbit.Server.Tests;
+
+public class HostingTests
+{
+    [Fact]
+    public async Task ServerProgramListensAndAnswersPing()
+    {
+        await using var server = await ServerProcess.StartAsync();
+        using var client = new HttpClient { BaseAddress = server.BaseAddress };
+        var answer = await client.GetAsync("/ping");
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal("""{"status":"ok"}""", await answer.Content.ReadAsStringAsync());
+        Assert.Equal("application/json", answer.Content.Headers.ContentType?.MediaType);
+    }
+
+    [Theory]
+    [InlineData("GET", "/no-such-route", 404)]
+    [InlineData("POST", "/ping", 405)]
+    public async Task RequestsOutsideTheRoutesGetAJsonError(string method, string path, int status)
+    {
+        await using var server = await ServerHost.StartAsync();
+        var answer = await server.Client.SendAsync(new HttpRequestMessage(new HttpMethod(method), path));
+        Assert.Equal(status, (int)answer.StatusCode);
+        Assert.StartsWith("""{"status":"error","error":""", await answer.Content.ReadAsStringAsync());
+    }
+
+    [Theory]
+    [InlineData("stray")]
+    [InlineData("--rate-limit", "many")]
+    [InlineData("--rate-limit")]
+    public async Task UnusableArgumentsExitWithCodeTwoAndSayWhy(params string[] args)
+    {
+        var (code, output) = await ServerProcess.RunToExitAsync(args, TimeSpan.FromSeconds(60));
+        Assert.Equal(2, code);
+        Assert.Contains("quorbit-server: ", output);
+    }
+}
