@@ -1,3 +1,4 @@
+using Quorbit.Server.Ads;
 using Quorbit.Server.Hosting;
 using Quorbit.Server.Leaderboard;
 
@@ -16,12 +17,14 @@ public static class ServerApp
     {
         var builder = ServerHosting.CreateBuilder(args);
         builder.AddLeaderboard();
+        builder.AddAds();
         configure?.Invoke(builder);
 
         var app = builder.Build();
         app.UseServerHosting();
         app.MapGet("/ping", () => Answers.Ok());
         app.MapLeaderboard();
+        app.MapAds();
         return app;
     }
 

@@ -81,7 +81,7 @@ internal sealed class HouseAdNetwork : IMobileAdsSdk
                 return null;
             }
             using var doc = JsonDocument.Parse(body);
-            var root = doc.RootElement;
+            if (!HouseAd.TryData(doc.RootElement, out var root)) return null;
             if (!root.TryGetProperty("granted", out var granted) || granted.ValueKind != JsonValueKind.True) return null;
             string type = root.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "";
             double amount = root.TryGetProperty("amount", out var a) && a.ValueKind == JsonValueKind.Number ? a.GetDouble() : 0;
@@ -262,8 +262,7 @@ internal sealed record HouseAd
     public static HouseAd? Parse(string json)
     {
         using var doc = JsonDocument.Parse(json);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) return null;
+        if (!TryData(doc.RootElement, out var root)) return null;
         string? id = Text(root, "adId");
         if (string.IsNullOrEmpty(id) || !root.TryGetProperty("app", out var app) || app.ValueKind != JsonValueKind.Object) return null;
         string? name = Text(app, "name");
@@ -279,6 +278,14 @@ internal sealed record HouseAd
             Duration = Number(root, "duration") ?? 15f,
             ClosableAfter = Number(root, "closableAfter") ?? 5f,
         };
+    }
+
+    /// <summary>The "data" object of the server's {"status":"ok","data":{...}} answer.</summary>
+    internal static bool TryData(JsonElement answer, out JsonElement data)
+    {
+        data = default;
+        if (answer.ValueKind != JsonValueKind.Object || !answer.TryGetProperty("data", out data)) return false;
+        return data.ValueKind == JsonValueKind.Object;
     }
 
     static string? Text(JsonElement e, string key) =>
