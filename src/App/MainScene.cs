@@ -24,6 +24,8 @@ internal static class MainScene
         public required Hud.Parts Hud { get; init; }
         public required PopupManager Popups { get; init; }
         public required LevelCompletePopup LevelComplete { get; init; }
+        /// <summary>The publisher's overlay and services.</summary>
+        public required PublisherLayout.Parts Publisher { get; init; }
         public required Ads.AdsSetup.Parts Ads { get; init; }
         /// <summary>The scripted input, when the run has a script.</summary>
         public InputScript? Script { get; init; }
@@ -72,7 +74,6 @@ internal static class MainScene
         popupManager.popupInfos.Add(new PopupManager.PopupInfo(LevelCompletePopupLayout.PopupId, levelComplete));
         popupManager.popupInfos.Add(new PopupManager.PopupInfo(SettingsPopupId, SettingsPopupLayout.Build(popups)));
         var coinLayer = coinCanvas.Child("coins").Fill();
-        var ads = Ads.AdsSetup.Add(scene, camera, settings, hud.LevelUi.Parent!);
 
         // ---- the game
         var creator = scene.CreateObject("level-creator").AddComponent<RuntimeLevelCreator>();
@@ -107,6 +108,11 @@ internal static class MainScene
             // would lead nowhere, so the HUD has none yet.
         };
         Tuning.Apply(game);
+        // The publisher's services and overlay; its rating prompt counts the completed levels.
+        var publisher = PublisherLayout.Build(scene, camera, settings.Publisher);
+        PublisherLayout.PromotionIcon(hudCanvas);
+        game.rateManager = publisher.RateManager;
+        var ads = Ads.AdsSetup.Add(scene, camera, settings, hud.LevelUi.Parent!, publisher);
         gameObject.AddComponent(game);
         rig.designAspectRatio = game.designAspectRatio;
 
@@ -118,6 +124,7 @@ internal static class MainScene
             Hud = hud,
             Popups = popupManager,
             LevelComplete = levelComplete,
+            Publisher = publisher,
             Ads = ads,
             Script = script,
         };

@@ -16,13 +16,19 @@ sealed class GameplayHarness : IDisposable
     public const string Collection = "gameplay scene";
 
     readonly string oldFolder = DataFolder.Path;
+    readonly IOsServices oldOs = Quorbit.Engine.Os.Current;
     readonly CaptureLogSink.CaptureScope log = CaptureLogSink.Begin();
 
     public GameplayHarness()
     {
         Folder = Directory.CreateTempSubdirectory("quorbit-gameplay-").FullName;
         DataFolder.Path = Folder;
+        // Nothing a test does opens a browser or a mail program, nor quits the test run.
+        Quorbit.Engine.Os.Current = Os;
     }
+
+    /// <summary>What the game asked of the operating system (addresses opened, quits).</summary>
+    public TestOsServices Os { get; } = new();
 
     public string Folder { get; }
     public CaptureLogSink Log => log.Sink;
@@ -109,6 +115,7 @@ sealed class GameplayHarness : IDisposable
         Stop();
         log.Dispose();
         DataFolder.Path = oldFolder;
+        Quorbit.Engine.Os.Current = oldOs;
         Physics.ResetSettings();
         Screen.Width = 540;
         Screen.Height = 960;

@@ -21,7 +21,7 @@ internal static class AdsSetup
         public required AdOverlay Overlay { get; init; }
     }
 
-    public static Parts Add(Scene scene, Camera camera, AppSettings app, SceneObject hudRoot)
+    public static Parts Add(Scene scene, Camera camera, AppSettings app, SceneObject hudRoot, PublisherLayout.Parts publisher)
     {
         var overlay = AdOverlayLayout.Build(scene, camera);
         var settings = new MobileAdsSettings
@@ -45,13 +45,16 @@ internal static class AdsSetup
 
         var consent = new ConsentManager { sdk = sdk, settings = ConsentManager.ConsentSetting.RequireOnlyInEEA };
         scene.CreateObject("consent-manager").AddComponent(consent);
+        // The publisher's privacy page; the ad server's own page when the publisher has none.
         string privacyUrl = (app.Ads ?? "") + "/ads/privacy";
-        consent.consentPopup = ConsentPopupLayout.Build(scene, camera, consent, () =>
+        consent.consentPopup = ConsentPopupLayout.Build(Ui.Of(publisher.Canvas.Owner), publisher.Canvas.modalPanel!, consent, () =>
         {
-            if (Os.IsOpenable(privacyUrl, out _)) Os.Current.OpenUrl(privacyUrl);
+            if (!publisher.Sdk.ShowPrivacyPolicy() && Os.IsOpenable(privacyUrl, out _)) Os.Current.OpenUrl(privacyUrl);
         });
+        publisher.Sdk.consentManager = consent;
+        publisher.Canvas.consentPopup = consent.consentPopup;
 
-        var ads = new MobileAdsManager { settings = settings, sdk = sdk };
+        var ads = new MobileAdsManager { settings = settings, sdk = sdk, sdkManagerReady = () => SdkManager.Instance != null };
         scene.CreateObject("MobileAdsManager").AddComponent(ads);
         RewardedAds.Current = ads;
 

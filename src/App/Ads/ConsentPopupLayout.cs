@@ -5,9 +5,10 @@ using Quorbit.Engine.UI;
 namespace Quorbit.App.Ads;
 
 /// <summary>
-/// The consent dialog, on its own layer above the game's popups: a card with the question, three
-/// short paragraphs, the two answers (personalised ads, or not), a link to the privacy policy and a
-/// close button that leaves the question open. A modal backdrop takes every click behind it.
+/// The consent dialog, on the publisher's overlay above the game's popups: a card with the
+/// question, three short paragraphs, the two answers (personalised ads, or not), a link to the
+/// privacy policy and a close button that leaves the question open. The publisher's modal panel
+/// takes every click behind it.
 /// </summary>
 internal static class ConsentPopupLayout
 {
@@ -19,47 +20,33 @@ internal static class ConsentPopupLayout
     public const string Disagree = "NO, THANKS";
     public const string Privacy = "PRIVACY POLICY";
 
-    public static ConsentPopup Build(Scene scene, Camera camera, ConsentManager consent, Action showPrivacyPolicy)
+    /// <summary>The dialog on the publisher's overlay <paramref name="canvas"/>, behind <paramref name="modal"/> while it is up.</summary>
+    public static ConsentPopup Build(Ui canvas, ModalPanel modal, ConsentManager consent, Action showPrivacyPolicy)
     {
-        var layer = Ui.Canvas(scene, "consent-canvas", camera, sortOrder: 35);
-        var backdrop = layer.Child("consent-backdrop").Fill().Panel(Theme.Dim, 0, raycast: true);
-        backdrop.Active(false);
-
-        var root = layer.Child("consent-popup").Fill();
-        var popup = root.Object.AddComponent<ConsentPopup>();
-        var card = root.Child("card").Anchor(0.5f, 0.5f).Size(900, 1320)
-            .Panel(Theme.Card, Theme.CardRadius, raycast: true).Shadow(14, 0.45f);
+        var (root, card) = PublisherDialogs.Card<ConsentPopup>(canvas, "consent-popup", 900, 1320, modal, out var popup);
 
         var title = card.Child("title").Top(70, 800, 110).Label(Title, 70, Theme.Text).Shadow(5, 0.35f);
         var text1 = card.Child("text1").Top(200, 780, 170).Label(Text1, 44, Theme.TextSoft, bold: false, wrap: true);
         var text2 = card.Child("text2").Top(380, 780, 170).Label(Text2, 44, Theme.Text, wrap: true);
         var text3 = card.Child("text3").Top(560, 780, 210).Label(Text3, 38, Theme.TextDim, bold: false, wrap: true);
 
-        var agree = card.Child("agree-button").Top(800, 720, 150).RaisedButton(Theme.Accent);
-        agree.Child("caption").Fill().Label(Agree, 56, Theme.Text).Shadow(4, 0.3f);
-        var disagree = card.Child("disagree-button").Top(980, 720, 130).RaisedButton(Theme.CardInset);
-        disagree.Child("caption").Fill().Label(Disagree, 50, Theme.TextSoft);
-        var privacy = card.Child("privacy-button").Top(1150, 600, 90).Label(Privacy, 40, Theme.Accent).Button(showPrivacyPolicy);
+        var agree = PublisherDialogs.Button(card, "agree-button", Agree, Theme.Accent, top: 800, width: 720, x: 0,
+            () => { consent.SetAllowPersonalizedAds(true); popup.Hide(false); }, height: 150);
+        var disagree = PublisherDialogs.Button(card, "disagree-button", Disagree, Theme.CardInset, top: 980, width: 720, x: 0,
+            () => { consent.SetAllowPersonalizedAds(false); popup.Hide(false); });
+        var privacy = PublisherDialogs.TextLink(card, "privacy-button", Privacy, showPrivacyPolicy, width: 600, height: 90);
+        Ui.Of(privacy.Owner).Top(1150, 600, 90);
         var close = card.Child("close-button").Corner(TextAnchor.UpperRight, 30, 30, 96, 96)
             .Panel(Theme.CardInset, 48, raycast: true).Button(() => popup.Hide(true));
         close.Child("caption").Fill().Label("X", 48, Theme.TextSoft);
 
-        agree.Get<Button>().OnClick.AddListener(() => { consent.SetAllowPersonalizedAds(true); popup.Hide(false); });
-        disagree.Get<Button>().OnClick.AddListener(() => { consent.SetAllowPersonalizedAds(false); popup.Hide(false); });
-
-        popup.modalPanel = backdrop.Get<Image>();
-        popup.animType = Kestrelle.Sdk.Popup.AnimType.Zoom;
-        popup.animDuration = 0.3f;
-        popup.animCurve = LevelCompletePopupLayout.Overshoot;
-        popup.animContainer = card.Rect;
-        popup.canAndroidBackClosePopup = true;
         popup.title = title.Get<Text>();
         popup.text1 = text1.Get<Text>();
         popup.text2 = text2.Get<Text>();
         popup.text3 = text3.Get<Text>();
-        popup.agreeButton = agree.Get<Button>();
-        popup.disagreeButton = disagree.Get<Button>();
-        popup.privacyButton = privacy.Get<Button>();
+        popup.agreeButton = agree;
+        popup.disagreeButton = disagree;
+        popup.privacyButton = privacy;
         popup.closeButton = close.Get<Button>();
 
         root.Active(false);

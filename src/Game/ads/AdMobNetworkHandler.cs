@@ -230,7 +230,8 @@ public sealed class AdMobNetworkHandler : AdNetworkHandler
     /// </summary>
     AdRequest CreateRequest()
     {
-        if (ConsentManager.Exists()) return ConsentManager.Instance!.CreateAdMobRequestBuilder().Build();
+        if (SdkManager.Instance?.consentManager is ConsentManager { IsDestroyed: false } consent)
+            return consent.CreateAdMobRequestBuilder().Build();
         Info("sdk manager is not ready yet, make request builder manually");
         return new AdRequest.Builder()
             .AddExtra("npa", consentStatus == MobileAdsManager.ConsentType.Personalized ? "0" : "1")

@@ -74,9 +74,16 @@ public partial class GameManager
         return index >= 0 && index < activeLevelObjs.Count ? activeLevelObjs[index].mainLevelObject : null;
     }
 
-    /// <summary>The back key runs the publisher layer's exit flow; without it the key does nothing.</summary>
+    /// <summary>
+    /// The back key, the one rule for the whole game; each press does exactly one thing: it closes
+    /// the top popup of the publisher layer (in the exit dialog it means "no"), else the top popup
+    /// of the game, else it opens the exit dialog.
+    /// </summary>
     void UpdateKeyDown()
     {
-        if (Input.GetKeyDown(Key.Escape)) ExitGameThroughPublisher();
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        if (Kestrelle.Sdk.SdkManager.Instance?.CloseTopPopup() == true) return;
+        if (PopupManager.Exists() && PopupManager.Instance!.CloseActivePopup()) return;
+        ExitGameThroughPublisher();
     }
 }

@@ -8,32 +8,7 @@ public partial class GameManager
 {
     const string TrySkinPopupId = "try_skin";
 
-    /// <summary>The values that pace the interruptions between mazes, read afresh at every decision.</summary>
-    internal readonly record struct PacingValues(
-        int extraDialogStartLevel, int extraDialogInterval, int extraDialogInterstitial,
-        int interstitialStartLevel, int interstitialInterval)
-    {
-        /// <summary>The publisher's defaults: the skin offer from level index 3 at every third maze, no interstitial between mazes.</summary>
-        public static readonly PacingValues Defaults = new(3, 2, 0, 3, 0);
-    }
-
-    /// <summary>The pacing in force; until the publisher's pacing document is in, its defaults.</summary>
-    internal Func<PacingValues> pacing = () => PacingValues.Defaults;
-
     bool warnedLevelsBetweenAds;
-
-    /// <summary>
-    /// Whether an interval code selects the maze now arriving (k is its index, 1 for the second
-    /// maze): 1 and 2 pick the mazes whose k leaves that remainder by 3, 3 picks every maze, any
-    /// other code none.
-    /// </summary>
-    internal static bool IntervalMatches(int code, int k) => code switch
-    {
-        1 => k % 3 == 1,
-        2 => k % 3 == 2,
-        3 => true,
-        _ => false,
-    };
 
     /// <summary>A popup closed after its rewarded ad was watched: its output starts with the marker.</summary>
     internal static bool IsRewarded(object[]? outData) =>
@@ -65,9 +40,9 @@ public partial class GameManager
     void ActiveLevelObjectCompleted()
     {
         if (gameMode != GameMode.Normal) return;
-        var c = pacing();
+        var c = AppCustomConfigManager.Config;
         int k = activeLevelObjIndex;
-        if (activeLevelIndex >= c.extraDialogStartLevel && IntervalMatches(c.extraDialogInterval, k)
+        if (activeLevelIndex >= c.extraDialogStartLevel && AppCustomConfigManager.AppCustomConfig.Matches(c.extraDialogInterval, k)
             && RewardedAds.Current.IsRewardedLoaded && TrySkinPopupRegistered()
             && RandomTryOnceSkinInfo() is { } skin)
         {
@@ -75,7 +50,7 @@ public partial class GameManager
             PopupManager.Instance!.Show(TrySkinPopupId, new object[] { skin }, OnTrySkinPopupClosed);
             return;
         }
-        if (activeLevelIndex >= c.interstitialStartLevel && IntervalMatches(c.interstitialInterval, k))
+        if (activeLevelIndex >= c.interstitialStartLevel && AppCustomConfigManager.AppCustomConfig.Matches(c.interstitialInterval, k))
         {
             Log.Info("AppCustomConfig: show interstitial. activeLevelObjIndex: " + k);
             ShowInterstitialAd();
@@ -90,7 +65,7 @@ public partial class GameManager
     {
         bool rewarded = IsRewarded(outData);
         Log.Info("OnTrySkinPopupClosed , rewardedAdsShown: " + Bool(rewarded) + ", outData: " + DataText(outData));
-        if (!rewarded && pacing().extraDialogInterstitial > 0)
+        if (!rewarded && AppCustomConfigManager.Config.extraDialogInterstitial > 0)
         {
             Log.Info("AppCustomConfig: show extra dialog interstitial");
             ShowInterstitialAd();
@@ -104,16 +79,14 @@ public partial class GameManager
     /// </summary>
     void AfterLevelPacing(object[]? outData)
     {
-        bool showRating = RatingPromptOpened();
+        // Every completed level is counted by the rating prompt, which may open its window now.
+        bool showRating = rateManager != null && rateManager.fireCustomEvent();
         bool rewarded = IsRewarded(outData);
         int between = LevelsBetweenAds;
         Log.Info("OnLevelCompletePopupClosed  showRating: " + Bool(showRating) + ", activeLevelIndex: " + activeLevelIndex
             + ", numLevelsBetweenAds: " + between + ", rewardedAdsShown: " + Bool(rewarded) + ", outData: " + DataText(outData));
         if (!showRating && !rewarded && activeLevelIndex % between == 0) ShowInterstitialAd();
     }
-
-    /// <summary>Counts the completed level with the rating prompt; true when the prompt opens now. There is no prompt yet.</summary>
-    static bool RatingPromptOpened() => false;
 
     static void ShowInterstitialAd()
     {
@@ -122,13 +95,11 @@ public partial class GameManager
 
     static string Bool(bool b) => b ? "True" : "False";
 
-    /// <summary>Whether a popup of the publisher layer is open; none exists yet.</summary>
-    static bool PublisherModalPopupOpen() => false;
+    /// <summary>Whether a popup of the publisher layer (or its rating window) is up: play input waits.</summary>
+    static bool PublisherModalPopupOpen() => Kestrelle.Sdk.SdkManager.Instance?.HasModalPopup() ?? false;
 
-    /// <summary>The back key's exit flow belongs to the publisher layer; without it the key does nothing.</summary>
-    static void ExitGameThroughPublisher()
-    {
-    }
+    /// <summary>The exit dialog of the publisher layer; without the layer the key does nothing here.</summary>
+    static void ExitGameThroughPublisher() => Kestrelle.Sdk.SdkManager.Instance?.ExitGame();
 
     /// <summary>Starts the speed run: builds the generated level and counts down.</summary>
     public void StartSpeedLevel()

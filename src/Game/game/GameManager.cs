@@ -46,7 +46,8 @@ public partial class GameManager : SingletonComponent<GameManager>, ISaveable
     public RectTransform? ballScoreTextContainer;
     public Prefab? levelNotchTemplate;
     public RectTransform? levelNotchContainer;
-    // The rating prompt (rateManager) arrives with the publisher layer.
+    /// <summary>The rating prompt's front; absent: no rating prompt.</summary>
+    public Kestrelle.RateManager? rateManager;
     public SceneObject? canvasBackground;
     public SceneObject? canvasUI;
     public Button? skinsButton;

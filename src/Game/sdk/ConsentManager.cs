@@ -164,9 +164,11 @@ public sealed class ConsentManager : SingletonComponent<ConsentManager>
 
     void ShowConsentPopupIfRequired()
     {
-        if (!RequireUserConsent() || !showConsentPopup) return;
+        var sdkManager = SdkManager.Instance;
+        if (!RequireUserConsent() || !(sdkManager?.showConsentPopup ?? showConsentPopup)) return;
         Info("Require user consent: trying to show consent dialog");
-        ShowConsentPopup();
+        if (sdkManager?.sdkCanvas?.consentPopup != null) sdkManager.ShowConsentPopup();
+        else ShowConsentPopup();
     }
 
     /// <summary>The consent and the rating ceiling to the network and to the mediation adapters.</summary>

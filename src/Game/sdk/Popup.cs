@@ -8,8 +8,8 @@ public delegate void PopupClosed(bool cancelled, object[]? outData);
 
 /// <summary>
 /// Base of the publisher layer's dialogs. Behaves like the framework's popup with three
-/// differences: a modal backdrop is switched on with the popup and off as soon as it starts to
-/// fade out; it animates with the publisher layer's <see cref="UIAnimation"/> (real time); and it
+/// differences: a modal backdrop is held up from its show until it starts to fade out (while
+/// any popup holds it, when it is a <see cref="ModalPanel"/>); it animates with the publisher layer's <see cref="UIAnimation"/> (real time); and it
 /// is not listed in the popup manager: the publisher layer shows and hides its popups itself and
 /// tells that one is open from its backdrop.
 /// </summary>
@@ -46,8 +46,9 @@ public class Popup : Component
         this.callback = callback;
         if (isShowing) return;
         isShowing = true;
-        if (modalPanel != null) modalPanel.Owner.SetActive(true);
         Owner.SetActive(true);
+        if (modalPanel is ModalPanel panel) panel.Hold(this, OnBackKey);
+        else if (modalPanel != null) modalPanel.Owner.SetActive(true);
         if (fadeOutFinished != null && UIAnimation.GetAnimation(Owner, UIAnimation.Type.Alpha) is { } fading)
             fading.OnAnimationFinished -= fadeOutFinished;
         switch (animType)
@@ -73,11 +74,15 @@ public class Popup : Component
         fadeOutFinished ??= FadeOutFinished;
         fade.OnAnimationFinished -= fadeOutFinished;
         fade.OnAnimationFinished += fadeOutFinished;
-        if (modalPanel != null) modalPanel.Owner.SetActive(false);
+        if (modalPanel is ModalPanel panel) panel.Release(this);
+        else if (modalPanel != null) modalPanel.Owner.SetActive(false);
         fade.Play();
 
         OnHiding();
     }
+
+    /// <summary>What the back key does while this popup is the top one: closes it, cancelled.</summary>
+    public virtual void OnBackKey() => Hide(true);
 
     public void HideWithAction(string action) => Hide(false, new object[] { action });
 
