@@ -9,6 +9,10 @@ namespace Quorbit.Server.Hosting;
 /// </summary>
 public static class Answers
 {
+    /// <summary>Names are shown as typed: the answers are JSON documents, never HTML, so only what
+    /// JSON itself requires is escaped.</summary>
+    public static readonly JsonWriterOptions WriterOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     static readonly byte[] okBytes = """{"status":"ok"}"""u8.ToArray();
 
     public static IResult Ok() => new BytesAnswer(okBytes, StatusCodes.Status200OK);
@@ -19,7 +23,7 @@ public static class Answers
     public static byte[] OkBytes(Action<Utf8JsonWriter> writeData)
     {
         var buffer = new ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(buffer))
+        using (var writer = new Utf8JsonWriter(buffer, Answers.WriterOptions))
         {
             writer.WriteStartObject();
             writer.WriteString("status", "ok");
@@ -38,7 +42,7 @@ public static class Answers
     public static byte[] ErrorBytes(string reason)
     {
         var buffer = new ArrayBufferWriter<byte>(128);
-        using (var writer = new Utf8JsonWriter(buffer))
+        using (var writer = new Utf8JsonWriter(buffer, Answers.WriterOptions))
         {
             writer.WriteStartObject();
             writer.WriteString("status", "error");

@@ -59,6 +59,10 @@ public static class ServerHosting
         return builder;
     }
 
+    /// <summary>The shared settings, for an area that needs them while registering its services.</summary>
+    public static HostSettings SharedSettings(this WebApplicationBuilder builder) =>
+        (HostSettings)builder.Services.First(d => d.ServiceType == typeof(HostSettings)).ImplementationInstance!;
+
     public static void UseServerHosting(this WebApplication app)
     {
         app.Use(async (context, next) =>

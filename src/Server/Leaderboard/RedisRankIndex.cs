@@ -1,0 +1,260 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Quorbit.Server.Hosting;
+using StackExchange.Redis;
+
+namespace Quorbit.Server.Leaderboard;
+
+/// <summary>
+/// The rank index that several instances share: per day, a Redis sorted set of best times whose
+/// members are "seq:playerId" (seq in fixed-width hex, so equal times order by who reached them
+/// first) and a hash from player to member. Updates are one Lua script each, so the better time
+/// always stays whatever order instances apply them in, which also lets a rebuild from the store
+/// run beside live updates. A day's set is trusted only while its marker names the Redis run it
+/// was built on: after Redis restarts (empty or from an old snapshot) the day is rebuilt from the
+/// store, which stays the truth.
+/// </summary>
+public sealed class RedisRankIndex(string endpoint, ILeaderboardStore store) : IRankIndex
+{
+    const string Prefix = "quorbit:ranks:";
+    static readonly TimeSpan KeepFor = TimeSpan.FromDays(LeaderboardOptions.PastDays + 2);
+
+    const string SubmitScript = """
+        local old = redis.call('HGET', KEYS[2], ARGV[1])
+        local t = tonumber(ARGV[2])
+        local changed = false
+        if old then
+          local s = redis.call('ZSCORE', KEYS[1], old)
+          if s then
+            s = tonumber(s)
+            if s < t or (s == t and old <= ARGV[3]) then return 0 end
+            if redis.call('ZRANK', KEYS[1], old) < tonumber(ARGV[5]) then changed = true end
+            redis.call('ZREM', KEYS[1], old)
+          end
+        end
+        redis.call('ZADD', KEYS[1], ARGV[2], ARGV[3])
+        redis.call('HSET', KEYS[2], ARGV[1], ARGV[3])
+        if not changed and redis.call('ZRANK', KEYS[1], ARGV[3]) < tonumber(ARGV[5]) then changed = true end
+        if changed then redis.call('INCR', KEYS[3]) end
+        redis.call('PEXPIRE', KEYS[1], ARGV[4])
+        redis.call('PEXPIRE', KEYS[2], ARGV[4])
+        redis.call('PEXPIRE', KEYS[3], ARGV[4])
+        return 1
+        """;
+
+    const string StandingScript = """
+        local built = redis.call('GET', KEYS[4]) == ARGV[2] and 1 or 0
+        local ver = redis.call('GET', KEYS[3]) or '0'
+        local names = redis.call('GET', KEYS[5]) or '0'
+        local m = redis.call('HGET', KEYS[2], ARGV[1])
+        if m then
+          local r = redis.call('ZRANK', KEYS[1], m)
+          if r then return {built, r + 1, redis.call('ZSCORE', KEYS[1], m), ver, names} end
+        end
+        return {built, 0, '0', ver, names}
+        """;
+
+    ConnectionMultiplexer? redis;
+    LoadedLuaScript? submit, standing;
+    volatile string runId = "";
+    readonly ConcurrentDictionary<int, SemaphoreSlim> building = new();
+    /// <summary>Bests the store took while Redis was away; offered again when it is back.</summary>
+    readonly ConcurrentQueue<(int Day, Score Best)> unsent = new();
+
+    IDatabase Db => redis!.GetDatabase();
+
+    static RedisKey Set(int day) => Prefix + day.ToString(CultureInfo.InvariantCulture) + ":set";
+    static RedisKey Members(int day) => Prefix + day.ToString(CultureInfo.InvariantCulture) + ":members";
+    static RedisKey TopVersion(int day) => Prefix + day.ToString(CultureInfo.InvariantCulture) + ":top";
+    static RedisKey Built(int day) => Prefix + day.ToString(CultureInfo.InvariantCulture) + ":built";
+    static readonly RedisKey NamesVersion = Prefix + "names";
+
+    public async Task StartAsync(IReadOnlyList<int> days, CancellationToken cancel)
+    {
+        try
+        {
+            var config = ConfigurationOptions.Parse(endpoint);
+            config.AbortOnConnectFail = true;
+            config.ConnectTimeout = 5000;
+            config.SyncTimeout = config.AsyncTimeout = 5000;
+            redis = await ConnectionMultiplexer.ConnectAsync(config);
+            redis.ConnectionRestored += (_, _) => _ = Task.Run(RefreshRunIdAsync);
+            await LoadScriptsAsync();
+            await RefreshRunIdAsync();
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            throw new StartupException($"cannot reach Redis at {endpoint}: {e.Message}", e);
+        }
+        foreach (var day in days)
+            await EnsureBuiltAsync(day);
+    }
+
+    async Task LoadScriptsAsync()
+    {
+        var server = redis!.GetServer(redis.GetEndPoints()[0]);
+        submit = await LuaScript.Prepare(SubmitScript).LoadAsync(server);
+        standing = await LuaScript.Prepare(StandingScript).LoadAsync(server);
+    }
+
+    /// <summary>Redis's run id changes at every restart; a set built on another run is rebuilt.</summary>
+    async Task RefreshRunIdAsync()
+    {
+        try
+        {
+            var server = redis!.GetServer(redis.GetEndPoints()[0]);
+            var info = await server.InfoAsync("server");
+            runId = info.SelectMany(g => g).First(p => p.Key == "run_id").Value;
+            await LoadScriptsAsync();
+            while (unsent.TryPeek(out var pending))
+            {
+                await SubmitAsync(pending.Day, pending.Best);
+                unsent.TryDequeue(out _);
+            }
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException) { }
+    }
+
+    public async Task SubmitAsync(int day, Score best)
+    {
+        try
+        {
+            await Offer(Db, day, best);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            // The store has the try: the answer stands, and the index catches up when Redis returns.
+            unsent.Enqueue((day, best));
+        }
+    }
+
+    Task<RedisResult> Offer(IDatabaseAsync db, int day, Score best)
+    {
+        var keys = new[] { Set(day), Members(day), TopVersion(day) };
+        var args = new RedisValue[]
+        {
+            best.PlayerId, best.Time.ToString("R", CultureInfo.InvariantCulture), MemberOf(best),
+            (long)KeepFor.TotalMilliseconds, LeaderboardOptions.BoardSize,
+        };
+        return db.ScriptEvaluateAsync(submit!.Hash, keys, args);
+    }
+
+    static string MemberOf(Score s) => s.Seq.ToString("x16", CultureInfo.InvariantCulture) + ":" + s.PlayerId;
+
+    public async Task<Standing> StandingAsync(int day, string playerId)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            RedisResult[] r;
+            try
+            {
+                r = (RedisResult[])(await Db.ScriptEvaluateAsync(standing!.Hash,
+                    [Set(day), Members(day), TopVersion(day), Built(day), NamesVersion], [playerId, runId]))!;
+            }
+            catch (Exception e) when (e is RedisException or TimeoutException)
+            {
+                throw new ServiceUnavailableException("the rank index (Redis) cannot be reached", e);
+            }
+            if ((int)r[0] == 1 || attempt > 0)
+            {
+                var rank = (int)r[1];
+                var time = rank > 0 ? double.Parse((string)r[2]!, CultureInfo.InvariantCulture) : 0;
+                return new Standing(rank, time, $"{runId}.{(string)r[3]!}.{(string)r[4]!}");
+            }
+            await EnsureBuiltAsync(day);
+        }
+    }
+
+    public async Task<IReadOnlyList<Score>> TopAsync(int day, int count)
+    {
+        try
+        {
+            var entries = await Db.SortedSetRangeByRankWithScoresAsync(Set(day), 0, count - 1);
+            return entries.Select(e =>
+            {
+                var member = (string)e.Element!;
+                var colon = member.IndexOf(':');
+                return new Score(member[(colon + 1)..], e.Score, long.Parse(member[..colon], NumberStyles.HexNumber, CultureInfo.InvariantCulture));
+            }).ToList();
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            throw new ServiceUnavailableException("the rank index (Redis) cannot be reached", e);
+        }
+    }
+
+    public async Task NamesChangedAsync()
+    {
+        try
+        {
+            await Db.StringIncrementAsync(NamesVersion);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            throw new ServiceUnavailableException("the rank index (Redis) cannot be reached", e);
+        }
+    }
+
+    /// <summary>Fills a day's set from the store unless it is trusted already. One instance at a
+    /// time per day rebuilds (a Redis lock); others wait for its marker.</summary>
+    async Task EnsureBuiltAsync(int day)
+    {
+        var gate = building.GetOrAdd(day, _ => new SemaphoreSlim(1, 1));
+        await gate.WaitAsync();
+        try
+        {
+            var db = Db;
+            var lockKey = (RedisKey)(Prefix + day.ToString(CultureInfo.InvariantCulture) + ":building");
+            var token = Guid.NewGuid().ToString("N");
+            var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(2);
+            while (await db.StringGetAsync(Built(day)) != runId)
+            {
+                if (DateTime.UtcNow > deadline)
+                    throw new ServiceUnavailableException("the rank index is being rebuilt");
+                if (!await db.StringSetAsync(lockKey, token, TimeSpan.FromMinutes(2), When.NotExists))
+                {
+                    await Task.Delay(100);
+                    continue;
+                }
+                try
+                {
+                    var batch = new List<Task>(2048);
+                    await foreach (var best in store.ReadDayAsync(day, CancellationToken.None))
+                    {
+                        batch.Add(Offer(db, day, best));
+                        if (batch.Count == batch.Capacity)
+                        {
+                            await Task.WhenAll(batch);
+                            batch.Clear();
+                        }
+                    }
+                    await Task.WhenAll(batch);
+                    await db.StringSetAsync(Built(day), runId, KeepFor);
+                }
+                finally
+                {
+                    await db.ScriptEvaluateAsync("if redis.call('GET', KEYS[1]) == ARGV[1] then return redis.call('DEL', KEYS[1]) end return 0",
+                        [lockKey], [token]);
+                }
+            }
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            throw new ServiceUnavailableException("the rank index (Redis) cannot be reached", e);
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    public void DropBefore(int firstKeptDay)
+    {
+        // Redis forgets old days by itself: every key of a day expires after the days a board is read for.
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (redis is not null) await redis.DisposeAsync();
+    }
+}
