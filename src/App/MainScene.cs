@@ -24,6 +24,7 @@ internal static class MainScene
         public required Hud.Parts Hud { get; init; }
         public required PopupManager Popups { get; init; }
         public required LevelCompletePopup LevelComplete { get; init; }
+        public required SkinsPopup Skins { get; init; }
         /// <summary>The publisher's overlay and services.</summary>
         public required PublisherLayout.Parts Publisher { get; init; }
         public required Ads.AdsSetup.Parts Ads { get; init; }
@@ -68,11 +69,16 @@ internal static class MainScene
 
         var popups = popupCanvas.Child("popups").Fill();
         var popupManager = popups.Object.AddComponent<PopupManager>();
-        var hud = Hud.Build(hudCanvas, () => popupManager.Show(SettingsPopupId));
+        var hud = Hud.Build(hudCanvas, () => popupManager.Show(SettingsPopupId), () => popupManager.Show(SkinsPopupLayout.PopupId));
         Ui.Of(hud.Settings.Owner).ClickSound();
+        Ui.Of(hud.SkinsButton.Owner).ClickSound();
         var levelComplete = LevelCompletePopupLayout.Build(popups, hud.CoinIcon);
         popupManager.popupInfos.Add(new PopupManager.PopupInfo(LevelCompletePopupLayout.PopupId, levelComplete));
         popupManager.popupInfos.Add(new PopupManager.PopupInfo(SettingsPopupId, SettingsPopupLayout.Build(popups)));
+        var skinsPopup = SkinsPopupLayout.Build(popups);
+        popupManager.popupInfos.Add(new PopupManager.PopupInfo(SkinsPopupLayout.PopupId, skinsPopup));
+        // After the skins screen: a skin offered from it opens over it.
+        popupManager.popupInfos.Add(new PopupManager.PopupInfo(TrySkinPopupLayout.PopupId, TrySkinPopupLayout.Build(popups)));
         var coinLayer = coinCanvas.Child("coins").Fill();
 
         // ---- the game
@@ -104,8 +110,10 @@ internal static class MainScene
             dailyChallengeUI = hud.SpeedRunUi,
             coinTemplate = Templates.Coin(),
             skinInfos = skins,
-            // The skins screen and the daily challenge come later; without them their buttons
-            // would lead nowhere, so the HUD has none yet.
+            skinsButton = hud.SkinsButton,
+            skinsDot = hud.SkinsDot,
+            // The daily challenge comes later; without it its button would lead nowhere, so the
+            // HUD has none yet.
         };
         Tuning.Apply(game);
         // The publisher's services and overlay; its rating prompt counts the completed levels.
@@ -124,6 +132,7 @@ internal static class MainScene
             Hud = hud,
             Popups = popupManager,
             LevelComplete = levelComplete,
+            Skins = skinsPopup,
             Publisher = publisher,
             Ads = ads,
             Script = script,

@@ -6,8 +6,8 @@ using Quorbit.Engine.UI;
 namespace Quorbit.App;
 
 /// <summary>
-/// The game screen over the maze. From the top: the coin balance (left) and the settings button
-/// (right); the level caption with a row of notches, one per maze; the floating "+n" texts over
+/// The game screen over the maze. From the top: the coin balance (left), the skins button with
+/// its dot and the settings button (right); the level caption with a row of notches, one per maze; the floating "+n" texts over
 /// the maze; and two pills at the bottom, the score and the balls left. The speed-run group
 /// (countdown and time) sits in the same places and is hidden outside the speed run.
 /// </summary>
@@ -28,9 +28,12 @@ internal static class Hud
         public required SceneObject CoinIcon { get; init; }
         public required Text Coins { get; init; }
         public required Button Settings { get; init; }
+        public required Button SkinsButton { get; init; }
+        /// <summary>The skins button's dot: something new can be bought or worn.</summary>
+        public required Image SkinsDot { get; init; }
     }
 
-    public static Parts Build(Ui canvas, Action openSettings)
+    public static Parts Build(Ui canvas, Action openSettings, Action openSkins)
     {
         var root = canvas.Child("hud").Fill();
 
@@ -46,6 +49,14 @@ internal static class Hud
         var settings = root.Child("settings-button").Corner(TextAnchor.UpperRight, 40, 40, 104, 104)
             .Panel(Theme.Pill, 52f).Shadow(6, 0.3f).Button(openSettings);
         settings.Child("gear").Inset(22).Picture(Theme.Gear, Theme.TextSoft);
+
+        // ---- the skins screen, left of the settings, with its dot
+        var skins = root.Child("skins-button").Corner(TextAnchor.UpperRight, 168, 40, 104, 104)
+            .Panel(Theme.Pill, 52f).Shadow(6, 0.3f).Button(openSkins);
+        skins.Child("balls").Inset(16).Picture(SkinIcons.Balls);
+        var skinsDot = skins.Child("skins-dot").Corner(TextAnchor.UpperRight, -4, -4, 40, 40).Panel(Color.White, 20);
+        skinsDot.Child("fill").Inset(5).Panel(SkinsPopupLayout.DotColor, 15);
+        skinsDot.Active(false);
 
         // ---- level caption and notches
         var levelUi = root.Child("level-ui").Fill();
@@ -83,6 +94,8 @@ internal static class Hud
             CoinIcon = coinIcon.Object,
             Coins = coins.Get<Text>(),
             Settings = settings.Get<Button>(),
+            SkinsButton = skins.Get<Button>(),
+            SkinsDot = skinsDot.Get<Image>(),
         };
     }
 }

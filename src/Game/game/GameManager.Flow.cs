@@ -79,8 +79,7 @@ public partial class GameManager
             ClampSavedIndices();
         }
 
-        if (!unlockedSkinIndices.Contains(0)) unlockedSkinIndices.Add(0);
-        if (!usedSkinIndices.Contains(0)) usedSkinIndices.Add(0);
+        CleanSavedSkinLists();
 
         DailyRefresh();
         SetText(scoreText, "SCORE: " + score);

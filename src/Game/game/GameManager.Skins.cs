@@ -68,8 +68,17 @@ public partial class GameManager
     }
 
     /// <summary>
+    /// Unlocks every star skin that the player's daily-challenge stars now reach, ascending, and
+    /// returns them; the daily challenge screen calls it after fetching the player's data.
+    /// </summary>
+    public List<int> CheckStarUnlockedSkins() => CheckStarUnlockedSkins(DailyChallengeStars());
+
+    /// <summary>The leaderboard client's stars; none while the scene has no client.</summary>
+    static int DailyChallengeStars() => 0;
+
+    /// <summary>
     /// Unlocks every star skin whose requirement <paramref name="stars"/> reaches, ascending, and
-    /// returns them. The leaderboard client supplies the stars.
+    /// returns them. Stars only unlock: fewer stars later take nothing back.
     /// </summary>
     internal List<int> CheckStarUnlockedSkins(int stars)
     {
@@ -98,6 +107,32 @@ public partial class GameManager
         int pick = candidates[Rng.Range(0, candidates.Count)];
         triedSkinIndices.Add(pick);
         return skinInfos[pick];
+    }
+
+    /// <summary>
+    /// Puts the saved skin lists in order after loading: each index once, none outside the skin
+    /// list (a hand-edited or damaged save, or a shorter list than the one that saved), and skin 0
+    /// owned and worn at least once. Without this a stray entry would count as owned, or as a
+    /// skin still to be worn, and hold the skins dot on for good.
+    /// </summary>
+    void CleanSavedSkinLists()
+    {
+        int dropped = CleanSkinList(unlockedSkinIndices) + CleanSkinList(usedSkinIndices) + CleanSkinList(triedSkinIndices);
+        if (dropped > 0)
+            Log.Warning("Saved skin lists held " + dropped + " repeated or unknown skin indices (of " + skinInfos.Count + " skins); they are dropped.");
+        if (!unlockedSkinIndices.Contains(0)) unlockedSkinIndices.Add(0);
+        if (!usedSkinIndices.Contains(0)) usedSkinIndices.Add(0);
+    }
+
+    /// <summary>Keeps the first of each in-range index, in order; returns how many entries went.</summary>
+    int CleanSkinList(List<int> list)
+    {
+        var seen = new HashSet<int>();
+        int before = list.Count;
+        // A scene given no skins has no range to check against; only repeats go.
+        bool checkRange = skinInfos.Count > 0;
+        list.RemoveAll(i => (checkRange && !InSkinRange(i)) || !seen.Add(i));
+        return before - list.Count;
     }
 
     void RefreshSkinsDot() => SetShown(skinsDot?.Owner, HasNewSkinHint());

@@ -303,8 +303,9 @@ public sealed class FlowTests
         Assert.Same(run.WallMaterial, run.Game.wallMaterial);
         Assert.Contains(setup.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("activeLevelIndex 9"));
         Assert.Contains(setup.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("skinIndex 7"));
-        // What the lists held is kept for a later version with more skins.
-        Assert.Equal(new[] { 0, 7 }, run.Ints("unlockedSkinIndices"));
+        // A skin the list does not have is not owned: it would count towards the price and the dot.
+        Assert.Equal(new[] { 0 }, run.Ints("unlockedSkinIndices"));
+        Assert.Equal(new[] { 0 }, run.Ints("usedSkinIndices"));
     }
 
     [Fact]
