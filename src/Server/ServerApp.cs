@@ -1,6 +1,7 @@
 using Quorbit.Server.Ads;
 using Quorbit.Server.Hosting;
 using Quorbit.Server.Leaderboard;
+using Quorbit.Server.Publisher;
 
 namespace Quorbit.Server;
 
@@ -17,6 +18,7 @@ public static class ServerApp
     {
         var builder = ServerHosting.CreateBuilder(args);
         builder.AddLeaderboard();
+        builder.AddPublisher();
         builder.AddAds();
         configure?.Invoke(builder);
 
@@ -24,6 +26,7 @@ public static class ServerApp
         app.UseServerHosting();
         app.MapGet("/ping", () => Answers.Ok());
         app.MapLeaderboard();
+        app.MapPublisher();
         app.MapAds();
         return app;
     }

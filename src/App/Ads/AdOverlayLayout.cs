@@ -49,11 +49,11 @@ internal static class AdOverlayLayout
         var bigInitial = bigIcon.Child("initial").Fill().Label("Q", 260, Theme.Text).Shadow(8, 0.3f);
         var bigName = card.Child("name").Top(600, 800, 120).Label("", 84, Theme.Text).Shadow(5, 0.35f);
         var bigLine = card.Child("line").Top(730, 760, 160).Label("", 46, Theme.TextSoft, bold: false, wrap: true);
-        var install = card.Child("install-button").Top(950, 600, 150).RaisedButton(Theme.Accent);
+        var install = card.Child("ad-install-button").Top(950, 600, 150).RaisedButton(Theme.Accent);
         install.Child("caption").Fill().Label("INSTALL", 64, Theme.Text).Shadow(4, 0.3f);
         install.Get<Button>().OnClick.AddListener(overlay.ClickFullWindow);
 
-        var close = full.Child("close-button").Corner(TextAnchor.UpperRight, 48, 56, 120, 120)
+        var close = full.Child("ad-close-button").Corner(TextAnchor.UpperRight, 48, 56, 120, 120)
             .Panel(EColor.White.WithAlpha(0.9f), 60, raycast: true).Shadow(6, 0.35f).Button(overlay.Close);
         var closeCaption = close.Child("caption").Fill().Label("X", 60, EColor.FromHex("#15183A"));
         full.Active(false);

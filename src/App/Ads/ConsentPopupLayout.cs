@@ -30,13 +30,13 @@ internal static class ConsentPopupLayout
         var text2 = card.Child("text2").Top(380, 780, 170).Label(Text2, 44, Theme.Text, wrap: true);
         var text3 = card.Child("text3").Top(560, 780, 210).Label(Text3, 38, Theme.TextDim, bold: false, wrap: true);
 
-        var agree = PublisherDialogs.Button(card, "agree-button", Agree, Theme.Accent, top: 800, width: 720, x: 0,
+        var agree = PublisherDialogs.Button(card, "consent-agree-button", Agree, Theme.Accent, top: 800, width: 720, x: 0,
             () => { consent.SetAllowPersonalizedAds(true); popup.Hide(false); }, height: 150);
-        var disagree = PublisherDialogs.Button(card, "disagree-button", Disagree, Theme.CardInset, top: 980, width: 720, x: 0,
+        var disagree = PublisherDialogs.Button(card, "consent-disagree-button", Disagree, Theme.CardInset, top: 980, width: 720, x: 0,
             () => { consent.SetAllowPersonalizedAds(false); popup.Hide(false); });
-        var privacy = PublisherDialogs.TextLink(card, "privacy-button", Privacy, showPrivacyPolicy, width: 600, height: 90);
+        var privacy = PublisherDialogs.TextLink(card, "consent-privacy-button", Privacy, showPrivacyPolicy, width: 600, height: 90);
         Ui.Of(privacy.Owner).Top(1150, 600, 90);
-        var close = card.Child("close-button").Corner(TextAnchor.UpperRight, 30, 30, 96, 96)
+        var close = card.Child("consent-close-button").Corner(TextAnchor.UpperRight, 30, 30, 96, 96)
             .Panel(Theme.CardInset, 48, raycast: true).Button(() => popup.Hide(true));
         close.Child("caption").Fill().Label("X", 48, Theme.TextSoft);
 

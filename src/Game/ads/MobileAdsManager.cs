@@ -51,7 +51,7 @@ public sealed class MobileAdsManager : SingletonComponent<MobileAdsManager>, ISa
     bool _initializingAds;
     bool paused;
     bool rewardedLoaded;
-    double focusedTime;
+    double pausedTime;
     readonly HashSet<string> switchedOffKinds = new(StringComparer.Ordinal);
 
     public ConsentType ConsentStatus { get; private set; }
@@ -455,14 +455,20 @@ public sealed class MobileAdsManager : SingletonComponent<MobileAdsManager>, ISa
 
     // ---------------------------------------------------------------- frame, pause, save
 
-    /// <summary>Seconds of focused play since the start: the clock of the ads' timers.</summary>
-    public double FocusedTime => focusedTime;
+    /// <summary>
+    /// Seconds of focused play since the start, the clock of the ads' timers: real time less the
+    /// frames that ran while the application was in the background.
+    /// </summary>
+    public double FocusedTime => Time.UnscaledTime - pausedTime;
 
     protected override void OnUpdate()
     {
-        if (paused) return;
         float dt = Time.UnscaledDeltaTime;
-        focusedTime += dt;
+        if (paused)
+        {
+            pausedTime += dt;
+            return;
+        }
         foreach (var handler in networkHandlers.Values) handler.Tick(dt);
 
         bool loaded = IsRewardedLoaded;
@@ -484,7 +490,7 @@ public sealed class MobileAdsManager : SingletonComponent<MobileAdsManager>, ISa
     /// <summary>Waits a number of seconds on the manager's focused clock.</summary>
     sealed class WaitFocusedSeconds(MobileAdsManager manager, float seconds) : IWait
     {
-        readonly double until = manager.focusedTime + seconds;
-        public bool KeepWaiting => manager.focusedTime < until - 1e-9;
+        readonly double until = manager.FocusedTime + seconds;
+        public bool KeepWaiting => manager.FocusedTime < until - 1e-9;
     }
 }

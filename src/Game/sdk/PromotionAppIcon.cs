@@ -64,6 +64,8 @@ public sealed class PromotionAppIcon : Component
         if (index >= appInfos.Count) index = 0;
         bool show = sdk.config.promotionEnabled && sdk.OpenDays >= enableDay && appInfos.Count > 0;
         if (!show) { Hide(); return; }
+        // The next apps' pictures are fetched ahead, so a change never shows the stand-in icon.
+        foreach (var app in appInfos) app.DownloadIcon();
         // The picture always belongs to the app a tap opens, also after the list changed.
         Subscription.Follow(appInfos[index]);
         AppIconSubscription.SetIcon(icon, appInfos[index]);

@@ -6,7 +6,7 @@ using Quorbit.Server.Hosting;
 namespace Quorbit.Server.Ads;
 
 /// <summary>
-/// The house-ad network: ads for the publisher's own apps, handed out with the consent
+/// The house-ad network: ads for the publisher's own apps (its served catalogue), handed out with the consent
 /// parameters they were asked for ("npa", the content rating, the child tag), rewards granted
 /// only for an ad this server handed out and only once, what happened to each ad (shown,
 /// clicked, closed), and the location service that tells whether consent must be asked for.
@@ -24,7 +24,7 @@ public static class AdsArea
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(settings.EeaRangesFile is { } file ? EeaRanges.Load(file) : EeaRanges.None);
         builder.Services.TryAddSingleton(TimeProvider.System);
-        builder.Services.TryAddSingleton(AdCatalogue.Default);
+        builder.Services.AddSingleton<AdCatalogueSource>();
         builder.Services.AddSingleton<AdLedger>();
         return builder;
     }
@@ -32,8 +32,8 @@ public static class AdsArea
     public static WebApplication MapAds(this WebApplication app)
     {
         foreach (var kind in Kinds)
-            app.MapGet("/ads/" + kind, (HttpContext context, AdsSettings settings, AdCatalogue catalogue, AdLedger ledger) =>
-                HandOut(kind, context, settings, catalogue, ledger));
+            app.MapGet("/ads/" + kind, (HttpContext context, AdsSettings settings, AdCatalogueSource catalogue, AdLedger ledger) =>
+                HandOut(kind, context, settings, catalogue.Current(), ledger));
         app.MapPost("/ads/reward", Reward);
         app.MapPost("/ads/event", Event);
         app.MapGet("/getconfig/pubvendors", (HttpContext context, EeaRanges ranges) =>
@@ -76,6 +76,7 @@ public static class AdsArea
             w.WriteString("color", app.Color);
             w.WriteString("url", app.Url);
             w.WriteString("rating", app.Rating);
+            w.WriteString("icon", app.Icon);
             w.WriteEndObject();
             w.WriteString("npa", npa);
             if (rating != null) w.WriteString("rating", rating); else w.WriteNull("rating");
