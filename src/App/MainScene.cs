@@ -72,6 +72,7 @@ internal static class MainScene
         var hud = Hud.Build(hudCanvas, () => popupManager.Show(SettingsPopupId), () => popupManager.Show(SkinsPopupLayout.PopupId));
         Ui.Of(hud.Settings.Owner).ClickSound();
         Ui.Of(hud.SkinsButton.Owner).ClickSound();
+        SaveNotice.Build(hudCanvas);
         var levelComplete = LevelCompletePopupLayout.Build(popups, hud.CoinIcon);
         popupManager.popupInfos.Add(new PopupManager.PopupInfo(LevelCompletePopupLayout.PopupId, levelComplete));
         popupManager.popupInfos.Add(new PopupManager.PopupInfo(SettingsPopupId, SettingsPopupLayout.Build(popups)));

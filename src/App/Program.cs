@@ -115,9 +115,24 @@ internal static class Program
         Log.AddSink(console);
         FileLogSink? file = null;
         Quorbit.Analytics.AnalyticsFileService? analytics = null;
+        DataFolderLock? folderLock = null;
         try
         {
-            DataFolder.Path = DataFolder.Resolve(settings.DataDir);
+            try { DataFolder.Path = DataFolder.Resolve(settings.DataDir); }
+            catch (DataFolderUnavailableException e)
+            {
+                Log.Error(e.Message);
+                return UsageError;
+            }
+            // One game per data folder: a second copy would overwrite the first one's save. It
+            // stops before it writes anything into the folder, the log included.
+            var taken = DataFolderLock.TryAcquire(DataFolder.Path, out folderLock, out var lockProblem);
+            if (taken == DataFolderLock.Outcome.InUse)
+            {
+                Log.Error("Quorbit is already running with the data folder " + DataFolder.Path
+                    + ". Close that game first, or start this one with another --data-dir. Nothing was changed.");
+                return 1;
+            }
             try
             {
                 DataFolder.Ensure();
@@ -129,6 +144,7 @@ internal static class Program
                 // The game still plays; it cannot keep a log (or, later, a save) in this folder.
                 Log.Warning("Cannot use the data folder " + DataFolder.Path + ": " + e.Message);
             }
+            if (taken == DataFolderLock.Outcome.Unavailable) Log.Warning("Playing without the data folder lock: " + lockProblem);
             analytics = new Quorbit.Analytics.AnalyticsFileService();
             Quorbit.Analytics.AnalyticsService.Current = analytics;
             Log.Info($"Quorbit {Device.Current.Version}, data folder {DataFolder.Path}, leaderboard {settings.Server}");
@@ -160,6 +176,8 @@ internal static class Program
                 Log.RemoveSink(file);
                 file.Dispose();
             }
+            // Last: the folder is ours until everything above has been written.
+            folderLock?.Dispose();
             Log.RemoveSink(console);
         }
     }

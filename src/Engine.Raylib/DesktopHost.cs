@@ -9,8 +9,11 @@ namespace Quorbit.Engine.Desktop;
 /// 3D pass and then the UI pass. The scene is paused (pause hook with true) while the window is
 /// in the background (unfocused or minimised) and is not stepped then; it is shut down when the
 /// window closes, when the game asks to quit (<see cref="IOsServices.QuitRequested"/>) or when
-/// the process is told to stop (SIGINT, SIGTERM), so that whatever saves on shutdown gets to
-/// write; the preferences and the log are flushed after it and whenever the scene pauses.
+/// the process is told to stop (SIGINT, SIGTERM, and SIGHUP when its terminal goes away), so that
+/// whatever saves on shutdown gets to write; the preferences and the log are flushed after it and
+/// whenever the scene pauses. When the connection to the X server is lost the process cannot go
+/// on (Xlib ends it once its error handler returns): the handler pauses the scene first, which
+/// saves, and flushes.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -67,6 +70,8 @@ public sealed class DesktopHost
 
         using var stopOnInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         using var stopOnTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+        using var stopOnHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnStopSignal);
+        using var displayWatch = DisplayLossWatch.Install(scene);
 
         var (renderer, vendor, version) = DesktopGraphics.Describe();
         if (renderer.Length > 0)

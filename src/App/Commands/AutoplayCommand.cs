@@ -85,14 +85,15 @@ internal static partial class AutoplayCommand
             }
         }
 
-        int levelCount;
-        try { levelCount = Corvane.Quorbit.LevelManifest.ReadEntries(Corvane.Quorbit.LevelManifest.DefaultFolder).Count; }
+        List<Corvane.Quorbit.GameManager.LevelInfo> shipped;
+        try { shipped = Corvane.Quorbit.LevelManifest.Load(Corvane.Quorbit.LevelManifest.DefaultFolder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Corvane.Quorbit.LevelFormatException)
         {
             error.WriteLine("quorbit: cannot read the shipped levels: " + e.Message);
             return 1;
         }
 
+        int levelCount = shipped.Count;
         int first = 1, last = levelCount;
         if (levelsText == null && seeds.Count > 0) last = 0;
         else if (levelsText != null && !ParseLevels(levelsText, levelCount, out first, out last, out var problem))
@@ -100,6 +101,9 @@ internal static partial class AutoplayCommand
             error.WriteLine("quorbit: --levels: " + problem);
             return Program.UsageError;
         }
+
+        // The game skips a level with a maze it cannot play; the tool names each such file and fails.
+        Corvane.Quorbit.LevelTools.Playable(shipped.Skip(first - 1).Take(Math.Max(0, last - first + 1)).SelectMany(l => l.LevelDatas), error, out int refused);
 
         var console = new ConsoleLogSink();
         if (!json) Log.AddSink(console);
@@ -131,7 +135,7 @@ internal static partial class AutoplayCommand
             }
             if (json) output.WriteLine(report.ToJson());
             else Summarise(report, output);
-            return report.AllCleared && report.WatchdogLines == 0 ? 0 : 1;
+            return report.AllCleared && report.WatchdogLines == 0 && refused == 0 ? 0 : 1;
         }
         finally
         {

@@ -43,12 +43,12 @@ internal static class BenchCommand
                     return Program.UsageError;
                 }
             }
-            return Run(options, result.GetValue(json), result.InvocationConfiguration.Output);
+            return Run(options, result.GetValue(json), result.InvocationConfiguration.Output, error);
         });
         return command;
     }
 
-    static int Run(DesktopOptions options, bool json, TextWriter output)
+    static int Run(DesktopOptions options, bool json, TextWriter output, TextWriter error)
     {
         var console = new ConsoleLogSink();
         Log.AddSink(console);
@@ -68,13 +68,14 @@ internal static class BenchCommand
             bench.parts = main;
             bench.creator = creator;
             bench.seed = seed;
-            bench.shippedMazes = LevelList.Load().SelectMany(l => l.levelFiles!).Select(f => new LevelData(f)).ToList();
+            // A shipped maze that cannot be played is named and left out; the bench still runs, and fails.
+            bench.shippedMazes = LevelTools.Playable(LevelList.Load().SelectMany(l => l.levelFiles!).Select(f => new LevelData(f)), error, out int refused);
             bench.output = output;
             bench.json = json;
             main.Scene.AddSystem(bench.Clock);
 
             int exit = new DesktopHost(options with { InputOverride = bench.Drive }).Run(main.Scene);
-            return bench.Reported ? exit : 1;
+            return bench.Reported && refused == 0 ? exit : 1;
         }
         finally
         {

@@ -18,12 +18,26 @@ public static class DataFolder
     static string? path;
     static int version;
 
-    /// <summary>The folder, absolute, without a trailing separator.</summary>
+    /// <summary>
+    /// The folder, absolute, without a trailing separator. Read before anyone set it, on a machine
+    /// with no usable home folder, it is a folder of the user's own under the temporary folder
+    /// (with a warning); the game itself refuses to play there (<see cref="Resolve"/> says why).
+    /// </summary>
     public static string Path
     {
         get
         {
-            lock (gate) return path ??= Resolve(null);
+            lock (gate)
+            {
+                if (path != null) return path;
+                try { path = Resolve(null); }
+                catch (DataFolderUnavailableException e)
+                {
+                    path = Normalise(IOPath.Combine(IOPath.GetTempPath(), "quorbit-" + Environment.UserName));
+                    Log.Warning(e.Message + "; using " + path + " for now.");
+                }
+                return path;
+            }
         }
         set
         {
@@ -43,7 +57,9 @@ public static class DataFolder
 
     /// <summary>
     /// The folder the host should use: the --data-dir value when given, else the
-    /// QUORBIT_DATA_DIR environment variable when set, else the platform default.
+    /// QUORBIT_DATA_DIR environment variable when set, else the platform default. Throws
+    /// <see cref="DataFolderUnavailableException"/> when only the default is left and the machine
+    /// gives no absolute, existing home folder to put it in.
     /// </summary>
     public static string Resolve(string? commandLineValue)
     {
@@ -59,20 +75,36 @@ public static class DataFolder
         var os = OperatingSystem.IsWindows() ? OSPlatform.Windows
             : OperatingSystem.IsMacOS() ? OSPlatform.OSX
             : OSPlatform.Linux;
-        return Normalise(DefaultPathFor(os, Environment.GetEnvironmentVariable,
-            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
-            Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData)));
+        // DoNotVerify: a home that does not exist must come back as itself, not as an empty
+        // path that would put the save under the working directory.
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        var appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        return Normalise(DefaultPathFor(os, Environment.GetEnvironmentVariable, home, appData, Directory.Exists));
     }
 
-    internal static string DefaultPathFor(OSPlatform os, Func<string, string?> environment, string home, string appData)
+    /// <summary>
+    /// The default folder for a platform. Only absolute folders count: a relative XDG_DATA_HOME
+    /// is ignored (as the XDG rules say), and a home folder that is empty, relative or missing
+    /// leaves no default at all (<see cref="DataFolderUnavailableException"/>) rather than one
+    /// under whatever folder the game happens to be started from.
+    /// </summary>
+    internal static string DefaultPathFor(OSPlatform os, Func<string, string?> environment, string home, string appData,
+        Func<string, bool>? folderExists = null)
     {
+        folderExists ??= _ => true;
+        bool Usable(string? folder) => !string.IsNullOrWhiteSpace(folder) && IOPath.IsPathFullyQualified(folder) && folderExists(folder);
+        string Home() => Usable(home) ? home
+            : throw new DataFolderUnavailableException(string.IsNullOrWhiteSpace(home)
+                ? "There is no home folder to keep the save in (HOME is not set)"
+                : $"The home folder '{home}' does not exist or is not an absolute path, so there is nowhere to keep the save");
+
         if (os == OSPlatform.Windows)
-            return IOPath.Combine(string.IsNullOrEmpty(appData) ? IOPath.Combine(home, "AppData", "Roaming") : appData, "Quorbit");
+            return IOPath.Combine(Usable(appData) ? appData : IOPath.Combine(Home(), "AppData", "Roaming"), "Quorbit");
         if (os == OSPlatform.OSX)
-            return IOPath.Combine(home, "Library", "Application Support", "Quorbit");
-        // The XDG rules ignore a relative XDG_DATA_HOME.
+            return IOPath.Combine(Home(), "Library", "Application Support", "Quorbit");
+        // An absolute XDG_DATA_HOME need not exist yet: the XDG rules let programs create it.
         var xdg = environment("XDG_DATA_HOME");
-        var dataHome = !string.IsNullOrWhiteSpace(xdg) && IOPath.IsPathRooted(xdg) ? xdg : IOPath.Combine(home, ".local", "share");
+        var dataHome = !string.IsNullOrWhiteSpace(xdg) && IOPath.IsPathFullyQualified(xdg) ? xdg : IOPath.Combine(Home(), ".local", "share");
         return IOPath.Combine(dataHome, "quorbit");
     }
 
@@ -93,3 +125,7 @@ public static class DataFolder
         return IOPath.TrimEndingDirectorySeparator(full);
     }
 }
+
+/// <summary>No data folder can be chosen without being told one; the message says why and what to do.</summary>
+public sealed class DataFolderUnavailableException(string reason)
+    : Exception(reason + "; give one with --data-dir or " + DataFolder.EnvironmentVariable);

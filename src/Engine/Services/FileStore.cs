@@ -4,6 +4,23 @@ using System.Text;
 
 namespace Quorbit.Engine;
 
+/// <summary>A file refused for its size before it was read whole.</summary>
+public sealed class FileTooLargeException : IOException
+{
+    public FileTooLargeException(string path, long length, long maxBytes)
+        : base(length >= 0
+            ? $"{Path.GetFileName(path)} is {length} bytes, more than the {maxBytes} bytes allowed"
+            : $"{Path.GetFileName(path)} holds more than the {maxBytes} bytes allowed")
+    {
+        Length = length;
+        MaxBytes = maxBytes;
+    }
+
+    /// <summary>The file's size in bytes; -1 when it has none (a device, a pipe).</summary>
+    public long Length { get; }
+    public long MaxBytes { get; }
+}
+
 /// <summary>
 /// Whole-file storage. Every write goes to a temporary file in the target's folder, is flushed
 /// to the disk and then renamed over the target, so a crash at any moment leaves either the old
@@ -99,6 +116,29 @@ public static class FileStore
     }
 
     public static string ReadAllText(string path) => File.ReadAllText(path, utf8);
+
+    /// <summary>
+    /// Reads a whole text file of at most <paramref name="maxBytes"/> bytes; a larger one is refused
+    /// with <see cref="FileTooLargeException"/> before anything of it is read.
+    /// </summary>
+    public static string ReadAllText(string path, long maxBytes)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 16 * 1024);
+        // Devices and pipes have no length; they are read up to the limit and refused past it.
+        long length = stream.CanSeek ? stream.Length : -1;
+        if (length > maxBytes) throw new FileTooLargeException(path, length, maxBytes);
+        using var bytes = new MemoryStream(length > 0 ? (int)length : 4096);
+        var buffer = new byte[16 * 1024];
+        int read;
+        while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (bytes.Length + read > maxBytes) throw new FileTooLargeException(path, -1, maxBytes);
+            bytes.Write(buffer, 0, read);
+        }
+        var all = bytes.GetBuffer();
+        int start = bytes.Length >= 3 && all[0] == 0xEF && all[1] == 0xBB && all[2] == 0xBF ? 3 : 0;
+        return utf8.GetString(all, start, (int)bytes.Length - start);
+    }
 
     public static byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
 

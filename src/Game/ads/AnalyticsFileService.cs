@@ -15,6 +15,10 @@ namespace Quorbit.Analytics;
 /// (text values as strings, integers as numbers, the time in UTC from <see cref="Clock"/>).
 /// Logging only queues the line; one worker appends the queue to the file in order, so a slow
 /// disk never holds up a frame. <see cref="Dispose"/> writes what is still queued.
+/// The file is capped like the log: past <see cref="MaxBytes"/> it becomes "analytics.jsonl.1"
+/// (replacing the one before) and a fresh file begins. The save comes first: while the last save
+/// failed, or while the disk has less than <see cref="ReserveBytes"/> free, events are dropped
+/// rather than written, so the analytics never take the last blocks the save needs.
 /// </summary>
 public sealed class AnalyticsFileService : IAnalyticsService, IDisposable
 {
@@ -30,6 +34,16 @@ public sealed class AnalyticsFileService : IAnalyticsService, IDisposable
     readonly Task worker;
     int disposed;
     bool failing;
+    bool holding;
+
+    /// <summary>Size at which the file is rotated; two files are kept, so the analytics take at most twice this.</summary>
+    public long MaxBytes { get; init; } = 1024 * 1024;
+
+    /// <summary>Free space on the disk below which nothing is written: room kept for the save.</summary>
+    public long ReserveBytes { get; init; } = 8 * 1024 * 1024;
+
+    /// <summary>Whether writing must wait; by default while the save fails or the disk is nearly full.</summary>
+    internal Func<bool> HoldBack { get; init; }
 
     /// <param name="folder">Where the file goes; the data folder when null.</param>
     public AnalyticsFileService(string? folder = null) : this(folder, null) { }
@@ -39,6 +53,7 @@ public sealed class AnalyticsFileService : IAnalyticsService, IDisposable
     {
         FilePath = Path.Combine(folder ?? DataFolder.Path, FileName);
         this.openForAppend = openForAppend ?? OpenForAppend;
+        HoldBack = () => Corvane.SaveManager.WritesFailing || FreeSpace(FilePath) < ReserveBytes;
         worker = Task.Run(Drain);
     }
 
@@ -109,10 +124,21 @@ public sealed class AnalyticsFileService : IAnalyticsService, IDisposable
 
     void Append(string lines)
     {
+        if (HoldBack())
+        {
+            if (!holding) Log.Warning(Log.Tagged(Tag, "Events are not written while the save needs the disk (the last save failed, or little space is left)."));
+            holding = true;
+            return;
+        }
+        holding = false;
         try
         {
+            var bytes = utf8.GetBytes(lines);
+            var info = new FileInfo(FilePath);
+            if (info.Exists && info.Length > 0 && info.Length + bytes.Length > MaxBytes)
+                File.Move(FilePath, FilePath + ".1", overwrite: true);
             using var stream = openForAppend(FilePath);
-            stream.Write(utf8.GetBytes(lines));
+            stream.Write(bytes);
             stream.Flush();
             failing = false;
         }
@@ -121,6 +147,20 @@ public sealed class AnalyticsFileService : IAnalyticsService, IDisposable
             // Said once per run of failures; the events of a failed write are lost.
             if (!failing) Log.Warning(Log.Tagged(Tag, "Could not write to " + FilePath + ": " + e.Message));
             failing = true;
+        }
+    }
+
+    /// <summary>Bytes free on the disk that holds the file; unknown counts as plenty.</summary>
+    static long FreeSpace(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(path)!;
+            return Directory.Exists(folder) ? new DriveInfo(folder).AvailableFreeSpace : long.MaxValue;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return long.MaxValue;
         }
     }
 

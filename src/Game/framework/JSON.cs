@@ -64,9 +64,10 @@ public abstract class JSONNode : IEnumerable<KeyValuePair<string, JSONNode>>
     }
 
     /// <summary><see cref="AsDouble"/> truncated toward zero.</summary>
+    /// <summary>The double truncated toward zero; values past the integer range stop at its ends, and NaN reads as 0.</summary>
     public virtual int AsInt
     {
-        get => (int)AsDouble;
+        get => ToInt(AsDouble);
         set => AsDouble = value;
     }
 
@@ -112,7 +113,7 @@ public abstract class JSONNode : IEnumerable<KeyValuePair<string, JSONNode>>
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    /// <summary>Compact text: no whitespace, strings quoted and escaped.</summary>
+    /// <summary>Compact text: no whitespace, strings quoted and escaped; numbers that are not finite as null.</summary>
     public override string ToString()
     {
         var sb = new StringBuilder();
@@ -120,7 +121,49 @@ public abstract class JSONNode : IEnumerable<KeyValuePair<string, JSONNode>>
         return sb.ToString();
     }
 
+    /// <summary>Writes one value; arrays and objects write their whole tree through <see cref="WriteTree"/>.</summary>
     internal abstract void WriteTo(StringBuilder sb);
+
+    /// <summary>
+    /// Writes a tree of any depth without recursion: the parser builds documents as deep as their
+    /// brackets go, and one call per level would run out of stack long before that.
+    /// </summary>
+    internal static void WriteTree(StringBuilder sb, JSONNode root)
+    {
+        var open = new Stack<(JSONNode Node, int Next)>();
+        Enter(sb, root, open);
+        while (open.Count > 0)
+        {
+            var (node, next) = open.Pop();
+            if (next >= node.Count)
+            {
+                sb.Append(node is JSONObject ? '}' : ']');
+                continue;
+            }
+            open.Push((node, next + 1));
+            if (next > 0)
+                sb.Append(',');
+            if (node is JSONObject members)
+            {
+                WriteQuoted(sb, members.KeyAt(next));
+                sb.Append(':');
+            }
+            Enter(sb, node[next], open);
+        }
+    }
+
+    static void Enter(StringBuilder sb, JSONNode node, Stack<(JSONNode, int)> open)
+    {
+        if (node is JSONObject or JSONArray)
+        {
+            sb.Append(node is JSONObject ? '{' : '[');
+            open.Push((node, 0));
+        }
+        else
+        {
+            node.WriteTo(sb);
+        }
+    }
 
     /// <summary>Value equality for strings, numbers and booleans; identity otherwise.</summary>
     public override bool Equals(object? obj) => ReferenceEquals(this, obj);
@@ -154,6 +197,9 @@ public abstract class JSONNode : IEnumerable<KeyValuePair<string, JSONNode>>
 
     /// <summary>The node's <see cref="Value"/>; no node gives no text.</summary>
     public static implicit operator string?(JSONNode? node) => node is null ? null : node.Value;
+
+    static int ToInt(double value) =>
+        double.IsNaN(value) ? 0 : value >= int.MaxValue ? int.MaxValue : value <= int.MinValue ? int.MinValue : (int)value;
 
     internal static void WriteQuoted(StringBuilder sb, string text)
     {
@@ -227,17 +273,7 @@ public sealed class JSONArray : JSONNode
             yield return new KeyValuePair<string, JSONNode>("", node);
     }
 
-    internal override void WriteTo(StringBuilder sb)
-    {
-        sb.Append('[');
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (i > 0)
-                sb.Append(',');
-            list[i].WriteTo(sb);
-        }
-        sb.Append(']');
-    }
+    internal override void WriteTo(StringBuilder sb) => WriteTree(sb, this);
 }
 
 public sealed class JSONObject : JSONNode
@@ -308,19 +344,10 @@ public sealed class JSONObject : JSONNode
 
     public override IEnumerator<KeyValuePair<string, JSONNode>> GetEnumerator() => members.GetEnumerator();
 
-    internal override void WriteTo(StringBuilder sb)
-    {
-        sb.Append('{');
-        for (int i = 0; i < members.Count; i++)
-        {
-            if (i > 0)
-                sb.Append(',');
-            WriteQuoted(sb, members[i].Key);
-            sb.Append(':');
-            members[i].Value.WriteTo(sb);
-        }
-        sb.Append('}');
-    }
+    internal override void WriteTo(StringBuilder sb) => WriteTree(sb, this);
+
+    /// <summary>The key of the member at a position in insertion order.</summary>
+    internal string KeyAt(int position) => members[position].Key;
 }
 
 public sealed class JSONString : JSONNode
@@ -387,7 +414,8 @@ public sealed class JSONNumber : JSONNode
 
     public override int GetHashCode() => data.GetHashCode();
 
-    internal override void WriteTo(StringBuilder sb) => sb.Append(Value);
+    // JSON has no NaN or infinity; null reads back as 0 through the numeric accessors.
+    internal override void WriteTo(StringBuilder sb) => sb.Append(double.IsFinite(data) ? Value : "null");
 }
 
 public sealed class JSONBool : JSONNode

@@ -126,7 +126,7 @@ public partial class GameManager
 
     void IncScore(int scoreInc)
     {
-        score += scoreInc;
+        score = GameUtils.SaturatingAdd(score, scoreInc);
         SetText(scoreText, "SCORE: " + score);
     }
 

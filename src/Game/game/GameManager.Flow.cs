@@ -178,19 +178,13 @@ public partial class GameManager
         }
         foreach (var data in level.LevelDatas)
         {
-            string name = data.LevelFile?.Name ?? "(level text)";
-            try
+            // A maze that does not read, or reads as one that cannot be played (closed, empty,
+            // open in more than one place), would keep the player stuck or clear by itself.
+            var problems = LevelChecker.PlayProblems(data);
+            if (problems.Count > 0)
             {
-                var type = data.LevelType;
-                if (!Enum.IsDefined(type))
-                {
-                    Log.Error("Level file " + name + " has the unknown maze type " + (int)type + "; level " + (index + 1) + " is skipped.");
-                    return false;
-                }
-            }
-            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
-            {
-                Log.Error("Level file " + name + " cannot be read (" + e.Message + "); level " + (index + 1) + " is skipped.");
+                string name = data.LevelFile?.Name ?? "(level text)";
+                Log.Error("Level file " + name + " cannot be played (" + problems[0] + "); level " + (index + 1) + " is skipped.");
                 return false;
             }
         }
@@ -235,7 +229,8 @@ public partial class GameManager
         {
             ActiveLevelCompleted();
         }
-        activeLevelTotalIndex += 1;
+        activeLevelTotalIndex = GameUtils.SaturatingAdd(activeLevelTotalIndex, 1);
+        SaveProgress();
     }
 
     /// <summary>

@@ -26,6 +26,15 @@ public partial class GameManager
         ["triedSkinIndices"] = new List<int>(triedSkinIndices),
     };
 
+    /// <summary>
+    /// Writes the progress now: after each cleared maze and level and each coin change, so that a
+    /// crash, a kill or a lost display costs at most the maze in play.
+    /// </summary>
+    void SaveProgress()
+    {
+        if (SaveManager.Exists()) SaveManager.Instance?.SaveNow();
+    }
+
     /// <summary>Reads the saved record; false when there is none (a new game starts).</summary>
     bool LoadSave()
     {
@@ -88,6 +97,25 @@ public partial class GameManager
             Log.Warning("Saved numSpheresTotal " + numBallsTotal + " leaves no ball to play; set to " + startingBalls + ".");
             numBallsTotal = startingBalls;
         }
+        numBallsTotal = ClampSaved("numSpheresTotal", numBallsTotal, 1, Math.Max(maxNumBalls, startingBalls));
+        numLevelsLeftTillBallIncrease = ClampSaved("numLevelsLeftTillBallIncrease", numLevelsLeftTillBallIncrease, 0, Math.Max(numLevelsTillBallIncrease, 1));
+        coins = ClampSaved("coins", coins, 0, int.MaxValue);
+        score = ClampSaved("score", score, 0, int.MaxValue);
+        activeLevelTotalIndex = ClampSaved("activeLevelTotalIndex", activeLevelTotalIndex, 0, int.MaxValue);
+        if (!double.IsFinite(dailyRefreshTime))
+        {
+            // A day that never comes would stop the daily refresh for good.
+            Log.Warning("Saved dailyRefreshTime " + dailyRefreshTime + " is not a number of seconds; set to 0.");
+            dailyRefreshTime = 0;
+        }
+    }
+
+    /// <summary>A saved value brought into its range, with a warning when it lay outside.</summary>
+    static int ClampSaved(string key, int value, int min, int max)
+    {
+        int clamped = Math.Clamp(value, min, max);
+        if (clamped != value) Log.Warning("Saved " + key + " " + value + " lies outside " + min + " to " + max + "; set to " + clamped + ".");
+        return clamped;
     }
 
     /// <summary>Once per UTC day, at start-up: the daily challenge hint comes back and the skin offers start again.</summary>

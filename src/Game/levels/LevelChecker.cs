@@ -3,10 +3,48 @@ namespace Corvane.Quorbit;
 /// <summary>
 /// Checks one maze as the game reads it: the table sizes for its counts, and its topology — exactly
 /// one opening in the outer border, the outside reachable from the start area through open walls,
-/// and no wall opened strictly inside the central room.
+/// no wall opened strictly inside the central room, and at least one wall built. The game plays
+/// only mazes that pass (a damaged document would otherwise build a closed maze that can never be
+/// cleared, or an empty one that clears itself).
 /// </summary>
 public static class LevelChecker
 {
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<LevelData, List<string>> checkedMazes = new();
+
+    /// <summary>
+    /// Why the game cannot play a maze; empty when it can. A level document read from a file gets
+    /// the whole <see cref="Check"/>. Text made in memory comes from the generators, which build
+    /// sound mazes by construction, and only has to read.
+    /// </summary>
+    public static IReadOnlyList<string> PlayProblems(LevelData level)
+    {
+        if (level.LevelFile != null)
+            return CheckOnce(level);
+        try
+        {
+            var type = level.LevelType;
+            return Enum.IsDefined(type) || !level.IsLoaded ? [] : [$"levelType {(int)type} is not 0 (circle), 1 (square) or 2 (triangle)"];
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            return ["cannot be read: " + e.Message];
+        }
+    }
+
+    /// <summary>
+    /// <see cref="Check"/>, made once per maze once it has loaded (a loaded maze never changes);
+    /// a maze that did not load is checked again at the next call.
+    /// </summary>
+    public static IReadOnlyList<string> CheckOnce(LevelData level)
+    {
+        if (checkedMazes.TryGetValue(level, out var known))
+            return known;
+        var problems = Check(level);
+        if (level.IsLoaded)
+            checkedMazes.AddOrUpdate(level, problems);
+        return problems;
+    }
+
     /// <summary>Every problem of the maze, each as one short sentence; empty when the maze is sound.</summary>
     public static List<string> Check(LevelData level)
     {
@@ -91,6 +129,12 @@ public static class LevelChecker
             problems.Add($"the outer border has {openings} openings instead of exactly one");
     }
 
+    static void CheckBuilt(int walls, List<string> problems)
+    {
+        if (walls == 0)
+            problems.Add("builds no wall at all");
+    }
+
     static void CheckCircle(LevelData level, List<string> problems)
     {
         int rings = level.NumInnerRings, n = level.NumStraightWalls;
@@ -126,6 +170,8 @@ public static class LevelChecker
             }
         }
         CheckBorder(circle[rings + 1].Count(removed => removed), problems);
+        int built = circle.Sum(row => row.Count(removed => !removed)) + (n > 1 ? straight.Sum(row => row.Count(removed => !removed)) : 0);
+        CheckBuilt(built, problems);
         if (!cells.Reaches(new[] { 1 }, Cells.Outside))
             problems.Add("the outside cannot be reached from the start area");
     }
@@ -147,12 +193,15 @@ public static class LevelChecker
 
         int Cell(int i, int j) => 1 + i * side + j;
         var cells = new Cells(side * side);
-        int border = 0;
+        int border = 0, built = 0;
         for (int a = 0; a < side; a++)
         {
             // Vertical line i beside row j, horizontal line j above column i.
             for (int line = 0; line <= side; line++)
             {
+                bool inRoom = line > outer && line < outer + middle && a >= outer && a < outer + middle;
+                if (!inRoom)
+                    built += (vertical[line][a] ? 0 : 1) + (horizontal[a][line] ? 0 : 1);
                 if (vertical[line][a])
                 {
                     if (line == 0 || line == side)
@@ -184,6 +233,7 @@ public static class LevelChecker
             }
         }
         CheckBorder(border, problems);
+        CheckBuilt(built, problems);
         var room = new List<int>();
         for (int i = outer; i < outer + middle; i++)
         {
@@ -213,7 +263,7 @@ public static class LevelChecker
         int columns = 2 * rows - 1;
         int Cell(int row, int column) => 1 + row * columns + column;
         var cells = new Cells(rows * columns);
-        int border = 0;
+        int border = 0, built = 0;
         for (int r = 0; r < rows; r++)
         {
             int rowEnd = rows - r - outer;
@@ -222,6 +272,7 @@ public static class LevelChecker
             {
                 int c = 2 * k - r; // column of the upright triangle
                 int i = k - r;     // its position in the row
+                built += (left[r][k] ? 0 : 1) + (right[r][k] ? 0 : 1) + (bottom[r][k] ? 0 : 1);
                 if (left[r][k])
                 {
                     if (k == r) { border++; cells.Join(Cell(r, c), Cells.Outside); }
@@ -246,6 +297,7 @@ public static class LevelChecker
             }
         }
         CheckBorder(border, problems);
+        CheckBuilt(built, problems);
         var room = new List<int>();
         for (int r = outer; r < outer + inner; r++)
         {

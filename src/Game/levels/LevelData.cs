@@ -22,9 +22,17 @@ public class LevelData
         Triangle = 2,
     }
 
-    // Tables larger than this are refused rather than allocated: no real maze comes near it, and a
-    // damaged count must not take the process down.
-    internal const long MaxTableEntries = 1 << 20;
+    // Limits of the level format (see levels/README.md). Every count is checked against them
+    // before any table is made, so no document, however damaged, makes the reader allocate more
+    // than a few tables of 129 x 129 entries.
+    /// <summary>Largest level document read, in bytes (UTF-8): far above any maze within the count limits.</summary>
+    public const int MaxDocumentBytes = 256 * 1024;
+    public const int MaxInnerRings = 32;
+    public const int MaxStraightWalls = 128;
+    public const int MaxGridMiddleSize = 32;
+    public const int MaxGridOuterSize = 32;
+    public const int MaxInnerTriangleSize = 32;
+    public const int MaxOuterTriangles = 32;
 
     readonly LevelFile? levelFile;
     readonly string? levelContent;
@@ -86,6 +94,9 @@ public class LevelData
         string? text = levelFile is not null ? levelFile.ReadText() : levelContent;
         if (text is null)
             return;
+        // A file is held to the limit as it is read (LevelFile); text made in memory is held here.
+        if (text.Length > MaxDocumentBytes)
+            throw new LevelFormatException($"the level text is {text.Length} characters long, more than the {MaxDocumentBytes} allowed");
         ParseLevelFile(text);
         isLoaded = true;
     }
@@ -116,9 +127,8 @@ public class LevelData
     {
         var circle = new List<List<bool>>();
         var straight = new List<List<bool>>();
-        numInnerRings = json["numInnerRings"].AsInt;
-        numStraightWalls = json["numStraightWalls"].AsInt;
-        CheckTableSize((long)numInnerRings + 2, numStraightWalls);
+        numInnerRings = ReadCount(json, "numInnerRings", MaxInnerRings);
+        numStraightWalls = ReadCount(json, "numStraightWalls", MaxStraightWalls);
         AppendRows(circle, numInnerRings + 2, numStraightWalls);
         AppendRows(straight, numInnerRings + 1, numStraightWalls);
         removedCircleWalls = circle;
@@ -136,12 +146,11 @@ public class LevelData
     {
         var horizontal = new List<List<bool>>();
         var vertical = new List<List<bool>>();
-        gridMiddleSize = json["gridMiddleSize"].AsInt;
-        gridOuterSize = json["gridOuterSize"].AsInt;
-        long m = 2L * gridOuterSize + gridMiddleSize + 1;
-        CheckTableSize(m, m);
-        AppendRows(horizontal, (int)m, (int)m);
-        AppendRows(vertical, (int)m, (int)m);
+        gridMiddleSize = ReadCount(json, "gridMiddleSize", MaxGridMiddleSize);
+        gridOuterSize = ReadCount(json, "gridOuterSize", MaxGridOuterSize);
+        int m = 2 * gridOuterSize + gridMiddleSize + 1;
+        AppendRows(horizontal, m, m);
+        AppendRows(vertical, m, m);
         removedHorizontalWalls = horizontal;
         removedVerticalWalls = vertical;
 
@@ -158,13 +167,12 @@ public class LevelData
         var left = new List<List<bool>>();
         var right = new List<List<bool>>();
         var bottom = new List<List<bool>>();
-        innerTriangleSize = json["innerTriangleSize"].AsInt;
-        numOuterTriangles = json["numOuterTriangles"].AsInt;
-        long s = innerTriangleSize + 3L * numOuterTriangles;
-        CheckTableSize(s, s);
-        AppendRows(left, (int)s, (int)s);
-        AppendRows(right, (int)s, (int)s);
-        AppendRows(bottom, (int)s, (int)s);
+        innerTriangleSize = ReadCount(json, "innerTriangleSize", MaxInnerTriangleSize);
+        numOuterTriangles = ReadCount(json, "numOuterTriangles", MaxOuterTriangles);
+        int s = innerTriangleSize + 3 * numOuterTriangles;
+        AppendRows(left, s, s);
+        AppendRows(right, s, s);
+        AppendRows(bottom, s, s);
         removedLeftWalls = left;
         removedRightWalls = right;
         removedBottomWalls = bottom;
@@ -180,10 +188,17 @@ public class LevelData
             ApplyRemovedWalls(bottom, b, "removedBottomWalls");
     }
 
-    static void CheckTableSize(long rows, long entries)
+    /// <summary>
+    /// A count of the document (a missing one reads as 0), refused unless it lies in 0 to
+    /// <paramref name="max"/>. The check is made on the number as written, before it is
+    /// narrowed to an integer, so no value wraps round into the range.
+    /// </summary>
+    static int ReadCount(JSONNode json, string key, int max)
     {
-        if (rows > 0 && entries > 0 && rows * entries > MaxTableEntries)
-            throw new LevelFormatException($"the maze counts give a table of {rows} x {entries} entries, far beyond any maze");
+        double value = json[key].AsDouble;
+        if (!(value >= 0 && value < max + 1.0))
+            throw new LevelFormatException($"\"{key}\" is {json[key].Value}, outside the format's limits of 0 to {max}");
+        return (int)value;
     }
 
     static void AppendRows(List<List<bool>> table, int rows, int entries)

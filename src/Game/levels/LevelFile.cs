@@ -17,8 +17,15 @@ public sealed class LevelFile
     /// <summary>Reads the whole text; every read goes back to the source.</summary>
     public string ReadText() => readText();
 
+    /// <summary>A file on disk; one larger than <see cref="LevelData.MaxDocumentBytes"/> is refused before it is read whole.</summary>
     public static LevelFile FromPath(string path, string? name = null)
-        => new(name ?? Path.GetFileName(path), () => File.ReadAllText(path));
+        => new(name ?? Path.GetFileName(path), () => ReadLimited(path));
+
+    /// <summary>
+    /// The text of a level document on disk, refused (with <see cref="global::Quorbit.Engine.FileTooLargeException"/>)
+    /// past the size limit, so a huge or endless file (a device) costs no more than the limit.
+    /// </summary>
+    public static string ReadLimited(string path) => global::Quorbit.Engine.FileStore.ReadAllText(path, LevelData.MaxDocumentBytes);
 
     public override string ToString() => Name;
 }

@@ -8,6 +8,9 @@ public static class LevelManifest
 {
     public const string FileName = "levels.json";
 
+    /// <summary>Largest manifest read, in bytes; the shipped one is a few kilobytes.</summary>
+    public const int MaxBytes = 1024 * 1024;
+
     /// <summary>The shipped levels folder beside the application.</summary>
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "assets", "levels");
 
@@ -15,7 +18,7 @@ public static class LevelManifest
     public static List<List<string>> ReadEntries(string folder)
     {
         string path = Path.Combine(folder, FileName);
-        string text = File.ReadAllText(path);
+        string text = global::Quorbit.Engine.FileStore.ReadAllText(path, MaxBytes);
         JSONNode root;
         try
         {

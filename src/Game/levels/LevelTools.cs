@@ -111,7 +111,7 @@ public static class LevelTools
             string text;
             try
             {
-                text = File.ReadAllText(path);
+                text = LevelFile.ReadLimited(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -136,8 +136,31 @@ public static class LevelTools
     {
         FileNotFoundException => "file not found",
         DirectoryNotFoundException => "folder not found",
+        UnauthorizedAccessException when e.Message.Contains("denied") => "cannot be opened (a folder, or no permission to read it)",
         _ => e.Message,
     };
+
+    /// <summary>
+    /// The mazes that the game can play, in their order; each one it cannot play is named on
+    /// <paramref name="error"/> in one line with the reason. <paramref name="refused"/> counts them.
+    /// </summary>
+    public static List<LevelData> Playable(IEnumerable<LevelData> mazes, TextWriter error, out int refused)
+    {
+        var playable = new List<LevelData>();
+        refused = 0;
+        foreach (LevelData maze in mazes)
+        {
+            IReadOnlyList<string> problems = LevelChecker.PlayProblems(maze);
+            if (problems.Count == 0)
+            {
+                playable.Add(maze);
+                continue;
+            }
+            refused++;
+            error.WriteLine($"quorbit: {maze.LevelFile?.Name ?? "(level text)"}: {problems[0]}");
+        }
+        return playable;
+    }
 
     /// <summary>
     /// Times <see cref="RuntimeLevelCreator.CreateSpeedLevel(int)"/> over consecutive seeds and

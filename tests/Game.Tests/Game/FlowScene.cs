@@ -17,9 +17,9 @@ sealed class FlowSetup : IDisposable
     public const float Frame = 0.125f;
     public static readonly DateTime Now = new(2025, 3, 14, 9, 30, 0, DateTimeKind.Utc);
 
-    /// <summary>A circle maze whose walls are all in place: the balls stay in its centre room.</summary>
-    public const string ClosedCircle = "{\"levelType\":0,\"numInnerRings\":0,\"numStraightWalls\":4,\"removedCircleSections\":\"\",\"removedStraightSections\":\"\"}";
-    public const string ClosedSquare = "{\"levelType\":1,\"gridOuterSize\":1,\"gridMiddleSize\":1,\"removedVertSections\":\"\",\"removedHorSections\":\"\"}";
+    /// <summary>The smallest sound mazes (one way out, as the game plays only those); the tests clear them by hand.</summary>
+    public const string SmallCircle = "{\"levelType\":0,\"numInnerRings\":0,\"numStraightWalls\":4,\"removedCircleSections\":\"0_1_1_1\",\"removedStraightSections\":\"\"}";
+    public const string SmallSquare = "{\"levelType\":1,\"gridOuterSize\":1,\"gridMiddleSize\":1,\"removedVertSections\":\"\",\"removedHorSections\":\"1_2_1_3\"}";
 
     readonly string oldFolder = DataFolder.Path;
     readonly IClock oldClock = global::Quorbit.Engine.Clock.Current;
@@ -33,7 +33,7 @@ sealed class FlowSetup : IDisposable
         Clock = new ManualClock(Now);
         global::Quorbit.Engine.Clock.Current = Clock;
         foreach (int mazes in mazesPerLevel)
-            Levels.Add(Enumerable.Range(0, mazes).Select(i => i % 2 == 0 ? ClosedCircle : ClosedSquare).ToArray());
+            Levels.Add(Enumerable.Range(0, mazes).Select(i => i % 2 == 0 ? SmallCircle : SmallSquare).ToArray());
     }
 
     public string Folder { get; }

@@ -187,8 +187,8 @@ public sealed class FlowTests
     [InlineData(4, 15, 0, 15, 3)]
     [InlineData(1, 145, 5, 150, 10)]
     [InlineData(1, 150, 0, 150, 10)] // at the cap the countdown restarts with no change
-    [InlineData(1, 160, 0, 160, 0)] // above the cap the countdown runs on below zero
-    [InlineData(0, 160, 0, 160, -1)]
+    [InlineData(1, 160, 0, 150, 10)] // a saved count above the cap is brought down to it at start-up
+    [InlineData(-5, 100000, 0, 150, 10)]
     public void The_ball_increase_follows_the_countdown_and_the_cap(int leftBefore, int ballsBefore, int increase, int ballsAfter, int leftAfter)
     {
         using var setup = new FlowSetup(1);
