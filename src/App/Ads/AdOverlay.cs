@@ -258,9 +258,16 @@ internal sealed class AdOverlay : Component
 
     static string Seconds(float left) => Math.Max(1, (int)MathF.Ceiling(left)).ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The ad's texts and icon; without an icon picture, a tile in the app's colour with its initial.</summary>
     static void Fill(Image? icon, Text? initial, Text? name, Text? line, HouseAd ad)
     {
-        if (icon != null) icon.Color = ParseColor(ad.Color);
+        var picture = ad.IconTexture();
+        if (icon != null)
+        {
+            icon.Texture = picture;
+            icon.Color = picture != null ? EColor.White : ParseColor(ad.Color);
+        }
+        initial?.Owner.SetActive(picture == null);
         if (initial != null) initial.Value = ad.AppName.Length > 0 ? char.ToUpperInvariant(ad.AppName[0]).ToString() : "?";
         if (name != null) name.Value = ad.AppName;
         if (line != null) line.Value = ad.Tagline;

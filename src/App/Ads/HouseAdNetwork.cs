@@ -51,6 +51,8 @@ internal sealed class HouseAdNetwork : IMobileAdsSdk
         {
             "npa=" + Uri.EscapeDataString(request.Extras.TryGetValue("npa", out var npa) ? npa : "1"),
             "child=" + (config.TagForChildDirectedTreatment == true ? "1" : "0"),
+            // The game never advertises itself.
+            "app=" + Uri.EscapeDataString(Device.Current.ApplicationIdentifier),
         };
         if (config.MaxAdContentRating is { } rating) query.Add("rating=" + rating);
         string url = baseUrl + "/ads/" + kind + "?" + string.Join("&", query);
@@ -59,13 +61,36 @@ internal sealed class HouseAdNetwork : IMobileAdsSdk
             using var response = await http.GetAsync(url).ConfigureAwait(false);
             string body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) return (null, "HTTP " + (int)response.StatusCode + " " + ServerError(body));
-            return HouseAd.Parse(body) is { } ad ? (ad, "") : (null, "the ad server's answer is not an ad");
+            if (HouseAd.Parse(body) is not { } ad) return (null, "the ad server's answer is not an ad");
+            ad.IconBytes = await FetchIcon(ad).ConfigureAwait(false);
+            return (ad, "");
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException)
         {
             return (null, e is TaskCanceledException ? "the ad server did not answer in time" : "cannot reach the ad server at " + baseUrl + ": " + e.Message);
         }
     }
+
+    /// <summary>The advertised app's icon, when it has one the server can give; the ad goes without it otherwise.</summary>
+    async Task<byte[]?> FetchIcon(HouseAd ad)
+    {
+        if (ad.Icon.Length == 0) return null;
+        string url = ad.Icon.StartsWith("http://", StringComparison.Ordinal) || ad.Icon.StartsWith("https://", StringComparison.Ordinal)
+            ? ad.Icon : baseUrl + "/" + ad.Icon.TrimStart('/');
+        try
+        {
+            using var response = await http.GetAsync(url).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode || response.Content.Headers.ContentLength > MaxIconBytes) return null;
+            var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            return bytes.Length <= MaxIconBytes ? bytes : null;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            return null;
+        }
+    }
+
+    const int MaxIconBytes = 512 * 1024;
 
     /// <summary>Claims a rewarded ad's reward; the reward the server grants, or none.</summary>
     internal async Task<(string Type, double Amount)?> ClaimReward(HouseAd ad)
@@ -258,6 +283,22 @@ internal sealed record HouseAd
     public float Duration { get; init; } = 15f;
     /// <summary>Seconds before an interstitial may be closed.</summary>
     public float ClosableAfter { get; init; } = 5f;
+    /// <summary>Address of the app's icon as the server gives it; empty: none.</summary>
+    public string Icon { get; init; } = "";
+    /// <summary>The icon's bytes, fetched with the ad (before it reports itself loaded).</summary>
+    public byte[]? IconBytes { get; set; }
+
+    Texture? iconTexture;
+    bool iconDecoded;
+
+    /// <summary>The icon as a texture, decoded on first use (main thread); none when the ad has no usable icon.</summary>
+    public Texture? IconTexture()
+    {
+        if (iconDecoded) return iconTexture;
+        iconDecoded = true;
+        if (IconBytes is { Length: > 0 } bytes) iconTexture = Kestrelle.Sdk.IconDecoder.Decode(bytes, 512, out _);
+        return iconTexture;
+    }
 
     public static HouseAd? Parse(string json)
     {
@@ -275,6 +316,7 @@ internal sealed record HouseAd
             Tagline = Text(app, "tagline") ?? "",
             Color = Text(app, "color") ?? "#8E6CFF",
             Url = Text(app, "url") ?? "",
+            Icon = Text(app, "icon") ?? "",
             Duration = Number(root, "duration") ?? 15f,
             ClosableAfter = Number(root, "closableAfter") ?? 5f,
         };

@@ -26,11 +26,15 @@ public sealed class AdCatalogue
         new("deepwire", "Deepwire", "A heist puzzle in the city's old cables.", "#E5506B", "https://example.org/apps/deepwire", "T", false),
     ]);
 
-    /// <summary>The apps whose ads fit a request: at most the given rating (none or "Unspecified": any), for children only the child-safe ones.</summary>
-    public List<AdApp> Eligible(string? maxRating, bool childDirected)
+    /// <summary>
+    /// The apps whose ads fit a request: at most the given rating (none or "Unspecified": any),
+    /// for children only the child-safe ones, never the app that asks.
+    /// </summary>
+    public List<AdApp> Eligible(string? maxRating, bool childDirected, string askingApp = "")
     {
         int ceiling = maxRating is null or "Unspecified" ? ratingOrder.Length - 1 : Array.IndexOf(ratingOrder, maxRating);
-        return Apps.Where(a => Array.IndexOf(ratingOrder, a.Rating) <= ceiling && (!childDirected || a.ForChildren)).ToList();
+        return Apps.Where(a => Array.IndexOf(ratingOrder, a.Rating) <= ceiling && (!childDirected || a.ForChildren)
+            && !string.Equals(a.Id, askingApp, StringComparison.OrdinalIgnoreCase)).ToList();
     }
 
     public static bool IsRating(string text) => text == "Unspecified" || ratingOrder.Contains(text);

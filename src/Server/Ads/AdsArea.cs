@@ -56,12 +56,15 @@ public static class AdsArea
         if (child is not ("0" or "1")) return Answers.Error(400, "child must be 0 or 1");
         string? rating = query["rating"].ToString() is { Length: > 0 } r ? r : null;
         if (rating != null && !AdCatalogue.IsRating(rating)) return Answers.Error(400, "rating must be one of G, PG, T, MA or Unspecified");
+        string asking = query["app"].ToString();
+        if (asking.Length > 100 || !asking.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-'))
+            return Answers.Error(400, "app must be the asking app's package id (letters, digits, '.', '_' and '-', at most 100)");
 
         if (settings.LoadDelayMs > 0) await Task.Delay(settings.LoadDelayMs, context.RequestAborted);
         if (settings.FailureRate > 0 && Random.Shared.NextDouble() < settings.FailureRate)
             return Answers.Error(503, "no ad to show right now (the network's failure rate is " + settings.FailureRate.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
 
-        var eligible = catalogue.Eligible(rating, child == "1");
+        var eligible = catalogue.Eligible(rating, child == "1", asking);
         if (eligible.Count == 0) return Answers.Error(503, "no ad in the catalogue fits this request");
         var app = eligible[Random.Shared.Next(eligible.Count)];
         var entry = ledger.HandOut(kind, app);

@@ -37,7 +37,19 @@ public class AdRoutesTests
         if (rating == "G") Assert.Equal("G", ad.GetProperty("app").GetProperty("rating").GetString());
     }
 
+    [Fact]
+    public async Task An_app_is_never_shown_its_own_ad()
+    {
+        await using var server = await ServerHost.StartAsync(quick);
+        var names = new HashSet<string>();
+        for (int i = 0; i < 30; i++)
+            names.Add((await Data(await server.Client.GetAsync("/ads/banner?app=com.corvane.quorbit"))).GetProperty("app").GetProperty("id").GetString()!);
+        Assert.DoesNotContain("com.corvane.quorbit", names);
+        Assert.True(names.Count > 1, "always the same app: " + string.Join(", ", names));
+    }
+
     [Theory]
+    [InlineData("/ads/banner?app=not%20a%20package")]
     [InlineData("/ads/banner?npa=2")]
     [InlineData("/ads/banner?child=yes")]
     [InlineData("/ads/rewarded?rating=R")]
