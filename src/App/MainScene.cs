@@ -24,6 +24,9 @@ internal static class MainScene
         public required Hud.Parts Hud { get; init; }
         public required PopupManager Popups { get; init; }
         public required LevelCompletePopup LevelComplete { get; init; }
+        public required ServerManager Server { get; init; }
+        public required DailyChallengePopup Daily { get; init; }
+        public required SpeedLevelCompletePopup SpeedLevelComplete { get; init; }
         public required SkinsPopup Skins { get; init; }
         /// <summary>The publisher's overlay and services.</summary>
         public required PublisherLayout.Parts Publisher { get; init; }
@@ -45,6 +48,8 @@ internal static class MainScene
         scene.CreateObject("save-manager").AddComponent<SaveManager>();
         Sounds.AddSoundManager(scene);
         scene.CreateObject("analytics-manager").AddComponent<AnalyticsManager>();
+        var server = scene.CreateObject("server-manager").AddComponent<ServerManager>();
+        server.serverAddr = settings.Server;
 
         // ---- camera, light, backdrop
         var cameraObject = scene.CreateObject("main-camera");
@@ -69,13 +74,20 @@ internal static class MainScene
 
         var popups = popupCanvas.Child("popups").Fill();
         var popupManager = popups.Object.AddComponent<PopupManager>();
-        var hud = Hud.Build(hudCanvas, () => popupManager.Show(SettingsPopupId), () => popupManager.Show(SkinsPopupLayout.PopupId));
+        var hud = Hud.Build(hudCanvas, () => popupManager.Show(SettingsPopupId), () => popupManager.Show(SkinsPopupLayout.PopupId),
+            () => popupManager.Show(DailyChallengePopup.PopupId));
         Ui.Of(hud.Settings.Owner).ClickSound();
         Ui.Of(hud.SkinsButton.Owner).ClickSound();
         SaveNotice.Build(hudCanvas);
         var levelComplete = LevelCompletePopupLayout.Build(popups, hud.CoinIcon);
         popupManager.popupInfos.Add(new PopupManager.PopupInfo(LevelCompletePopupLayout.PopupId, levelComplete));
         popupManager.popupInfos.Add(new PopupManager.PopupInfo(SettingsPopupId, SettingsPopupLayout.Build(popups)));
+        var daily = DailyChallengePopupLayout.Build(popups);
+        var speedLevelComplete = SpeedLevelCompletePopupLayout.Build(popups, hud.CoinIcon);
+        popupManager.popupInfos.Add(new PopupManager.PopupInfo(DailyChallengePopup.PopupId, daily));
+        popupManager.popupInfos.Add(new PopupManager.PopupInfo(GameManager.SpeedLevelCompletePopupId, speedLevelComplete));
+        popupManager.popupInfos.Add(new PopupManager.PopupInfo(DailyChallengePopup.ChangeNamePopupId, ChangeNamePopupLayout.Build(popups)));
+        popupManager.popupInfos.Add(new PopupManager.PopupInfo(DailyChallengePopup.NetworkErrorPopupId, NetworkErrorPopupLayout.Build(popups)));
         var skinsPopup = SkinsPopupLayout.Build(popups);
         popupManager.popupInfos.Add(new PopupManager.PopupInfo(SkinsPopupLayout.PopupId, skinsPopup));
         // After the skins screen: a skin offered from it opens over it.
@@ -85,6 +97,8 @@ internal static class MainScene
         // ---- the game
         var creator = scene.CreateObject("level-creator").AddComponent<RuntimeLevelCreator>();
         creator.ApplyDefaultSettings();
+        // The day's seed; 0 (none yet) never starts a run, the daily screen sees to that.
+        creator.LevelSeedSource = () => server.HasSeed ? server.LevelSeed : 0;
 
         var skins = Skins.All();
         var gameObject = scene.CreateObject("game-manager");
@@ -109,12 +123,12 @@ internal static class MainScene
             levelTimeText = hud.LevelTime,
             levelUI = hud.LevelUi,
             dailyChallengeUI = hud.SpeedRunUi,
+            dailyChallengeButton = hud.Daily,
+            dailyChallengeDot = hud.DailyDot,
             coinTemplate = Templates.Coin(),
             skinInfos = skins,
             skinsButton = hud.SkinsButton,
             skinsDot = hud.SkinsDot,
-            // The daily challenge comes later; without it its button would lead nowhere, so the
-            // HUD has none yet.
         };
         Tuning.Apply(game);
         // The publisher's services and overlay; its rating prompt counts the completed levels.
@@ -133,6 +147,9 @@ internal static class MainScene
             Hud = hud,
             Popups = popupManager,
             LevelComplete = levelComplete,
+            Server = server,
+            Daily = daily,
+            SpeedLevelComplete = speedLevelComplete,
             Skins = skinsPopup,
             Publisher = publisher,
             Ads = ads,

@@ -29,7 +29,7 @@ public sealed class GameplaySceneTests
         Assert.True(notch.active!.ActiveSelf);
         Assert.False(notch.completed!.ActiveSelf);
 
-        Assert.Equal(new[] { "level_complete", "settings", "skins", "try_skin" }, parts.Popups.popupInfos.Select(p => p.popupId));
+        Assert.Equal(new[] { "level_complete", "settings", "daily", "speed_level_complete", "change_name", "network_error", "skins", "try_skin" }, parts.Popups.popupInfos.Select(p => p.popupId));
         Assert.Equal(0, parts.Popups.ActivePopupCount);
         Assert.False(game.Log.Lines.Any(l => l.Level == LogLevel.Error), string.Join("\n", game.Log.Lines.Select(l => l.Message)));
     }

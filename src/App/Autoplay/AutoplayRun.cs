@@ -239,7 +239,7 @@ internal sealed class AutoplaySession : IDisposable
     /// A save that puts a new game at a level as if the levels before it had been cleared: the ball
     /// count and the countdown to the next increase follow the controller's rule for each level cleared.
     /// </summary>
-    static void WriteSave(string folder, GameManager game, int levelIndex, int? balls)
+    internal static void WriteSave(string folder, GameManager game, int levelIndex, int? balls)
     {
         int total = game.startingBalls;
         int countdown = game.numLevelsTillBallIncrease;

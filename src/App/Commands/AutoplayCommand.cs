@@ -40,7 +40,16 @@ internal static partial class AutoplayCommand
             HelpName = "DIR",
         };
 
+        var daily = new Option<bool>("--daily") { Description = "Play today's daily challenge through its screens, from a fresh save, and read the rank back from the board." };
+        var server = new Option<string?>("--server")
+        {
+            Description = $"With --daily: the leaderboard's base address, or \"{AppSettings.OfflineServer}\" for the offline mode (or {AppSettings.ServerVariable}; default: {AppSettings.OfflineServer}).",
+            HelpName = "URL",
+        };
+
         var command = new Command("autoplay", "Let the autoplay player clear levels through real mouse input.");
+        command.Options.Add(daily);
+        command.Options.Add(server);
         command.Options.Add(headless);
         command.Options.Add(levels);
         command.Options.Add(seeds);
@@ -48,7 +57,11 @@ internal static partial class AutoplayCommand
         command.Options.Add(shots);
         command.Options.Add(trace);
         command.Options.Add(limit);
-        command.SetAction(result => Run(
+        command.SetAction(result => result.GetValue(daily) || result.GetValue(server) != null
+            ? RunDaily(result.GetValue(daily), result.GetValue(server), result.GetValue(headless), result.GetValue(json),
+                result.GetValue(levels) != null || result.GetValue(seeds) != null || result.GetValue(shots) != null,
+                result.InvocationConfiguration.Output, result.InvocationConfiguration.Error)
+            : Run(
             result.GetValue(headless), result.GetValue(levels), result.GetValue(seeds), result.GetValue(json), result.GetValue(shots), result.GetValue(trace), result.GetValue(limit),
             result.InvocationConfiguration.Output, result.InvocationConfiguration.Error));
         return command;
@@ -136,6 +149,50 @@ internal static partial class AutoplayCommand
             if (json) output.WriteLine(report.ToJson());
             else Summarise(report, output);
             return report.AllCleared && report.WatchdogLines == 0 && refused == 0 ? 0 : 1;
+        }
+        finally
+        {
+            if (!json) Log.RemoveSink(console);
+        }
+    }
+
+    /// <summary>Today's daily run: exit code 0 when it was cleared and its place read back from the board.</summary>
+    static int RunDaily(bool daily, string? serverText, bool headless, bool json, bool levelOptions, TextWriter output, TextWriter error)
+    {
+        if (!daily)
+        {
+            error.WriteLine("quorbit: --server is for the daily run; add --daily");
+            return Program.UsageError;
+        }
+        if (levelOptions)
+        {
+            error.WriteLine("quorbit: --daily plays the daily challenge only; leave out --levels, --speed-seeds and --screenshots");
+            return Program.UsageError;
+        }
+        AppSettings settings;
+        try { settings = AppSettings.Resolve(new CommandLineValues { Server = serverText }, Environment.GetEnvironmentVariable); }
+        catch (InvalidSettingsException e)
+        {
+            foreach (var p in e.Problems) error.WriteLine("quorbit: " + p);
+            return Program.UsageError;
+        }
+
+        var console = new ConsoleLogSink();
+        if (!json) Log.AddSink(console);
+        try
+        {
+            var run = new DailyRun(settings) { Progress = json ? null : output };
+            DailyReport report;
+            try { report = headless ? run.PlayHeadless() : run.PlayInWindow(new Quorbit.Engine.Desktop.DesktopOptions()); }
+            catch (Exception e) when (e is AutoplayWindow.WindowFailedException or AutoplayWindow.WindowClosedException)
+            {
+                error.WriteLine("quorbit: " + e.Message);
+                return 1;
+            }
+            if (json && report.Cleared) output.WriteLine(report.ToJson());
+            else if (json) error.WriteLine("quorbit: " + report.Describe());
+            else output.WriteLine(report.Describe());
+            return report.Cleared ? 0 : 1;
         }
         finally
         {

@@ -7,8 +7,9 @@ namespace Quorbit.App;
 
 /// <summary>
 /// The game screen over the maze. From the top: the coin balance (left), the skins button with
-/// its dot and the settings button (right); the level caption with a row of notches, one per maze; the floating "+n" texts over
-/// the maze; and two pills at the bottom, the score and the balls left. The speed-run group
+/// its dot and the settings button (right), below them, once unlocked, the daily challenge's
+/// stopwatch with its hint dot; the level caption with a row of notches, one per maze; the
+/// floating "+n" texts over the maze; and two pills at the bottom, the score and the balls left. The speed-run group
 /// (countdown and time) sits in the same places and is hidden outside the speed run.
 /// </summary>
 internal static class Hud
@@ -31,9 +32,12 @@ internal static class Hud
         public required Button SkinsButton { get; init; }
         /// <summary>The skins button's dot: something new can be bought or worn.</summary>
         public required Image SkinsDot { get; init; }
+        /// <summary>Opens the daily challenge; shown once it is unlocked, with a dot until first opened.</summary>
+        public required Button Daily { get; init; }
+        public required Image DailyDot { get; init; }
     }
 
-    public static Parts Build(Ui canvas, Action openSettings, Action openSkins)
+    public static Parts Build(Ui canvas, Action openSettings, Action openSkins, Action? openDaily = null)
     {
         var root = canvas.Child("hud").Fill();
 
@@ -60,9 +64,16 @@ internal static class Hud
 
         // ---- level caption and notches
         var levelUi = root.Child("level-ui").Fill();
+        // The daily challenge opens from the levels, not during its own run.
+        var daily = levelUi.Child("daily-challenge-button").Corner(TextAnchor.UpperRight, 40, 168, 104, 104)
+            .Panel(Theme.Pill, 52f).Shadow(6, 0.3f).Button(openDaily ?? (() => { })).ClickSound();
+        daily.Child("stopwatch").Inset(20).Picture(DailyArt.Stopwatch, Theme.Gold);
+        var dailyDot = daily.Child("daily-challenge-dot").Corner(TextAnchor.UpperRight, -4, -4, 34, 34).Panel(DailyArt.Dot, 17f);
+        daily.Active(false);
         var levelNumber = levelUi.Child("level-number").Top(168, 900, 120)
             .Label("LEVEL 1", 96, Theme.Text).Outline(4f, 0.35f).Shadow(6f, 0.35f);
-        var notches = levelUi.Child("level-notches").Top(300, 900, 44).Row(18);
+        // The notches count the mazes in both modes.
+        var notches = root.Child("level-notches").Top(300, 900, 44).Row(18);
 
         var scorePill = levelUi.Child("score-pill").Corner(TextAnchor.LowerLeft, 40, 56, 480, 108)
             .Panel(Theme.Pill, Theme.PillRadius).Shadow(6, 0.3f);
@@ -71,7 +82,7 @@ internal static class Hud
         // ---- speed run: countdown in the middle, time where the caption is
         var speedUi = root.Child("speed-run-ui").Fill();
         var levelTime = speedUi.Child("level-time").Top(168, 900, 120).Label("0.00", 96, Theme.Text).Outline(4f, 0.35f);
-        var countDown = speedUi.Child("count-down").Anchor(0.5f, 0.5f).Size(600, 300).Label("", 220, Theme.Text).Outline(6f, 0.5f);
+        var countDown = speedUi.Child("count-down").Anchor(0.5f, 0.5f).Size(960, 600).Label("", 220, Theme.Text, wrap: true).Outline(6f, 0.5f).With<PopIn>();
         speedUi.Active(false);
 
         var ballsPill = root.Child("balls-pill").Corner(TextAnchor.LowerRight, 40, 56, 480, 108)
@@ -96,6 +107,8 @@ internal static class Hud
             Settings = settings.Get<Button>(),
             SkinsButton = skins.Get<Button>(),
             SkinsDot = skinsDot.Get<Image>(),
+            Daily = daily.Get<Button>(),
+            DailyDot = dailyDot.Get<Image>(),
         };
     }
 }

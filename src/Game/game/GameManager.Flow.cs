@@ -107,6 +107,7 @@ public partial class GameManager
     public void SwitchGameMode(GameMode mode)
     {
         gameMode = mode;
+        StopSpeedLevel();
         Clear();
         SetShown(levelUI, mode == GameMode.Normal);
         SetShown(dailyChallengeUI, mode == GameMode.SpeedRun);
@@ -302,8 +303,9 @@ public partial class GameManager
             return;
         }
 
-        if (PublisherModalPopupOpen()) return;
-        if (PopupManager.AnyOpen) return;
+        bool popupOpen = PublisherModalPopupOpen() || PopupManager.AnyOpen;
+        if (gameMode == GameMode.SpeedRun) HoldSpeedRunPhysics(popupOpen);
+        if (popupOpen) return;
 
         if (gameMode == GameMode.SpeedRun && !UpdateSpeedLevelClock()) return;
 

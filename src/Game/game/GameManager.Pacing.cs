@@ -2,8 +2,8 @@ using Quorbit.Engine;
 
 namespace Corvane.Quorbit;
 
-// The points at which the level flow hands over to the interruption pacing, the publisher layer
-// and the speed run. Each does only what the flow itself needs until its subsystem fills it in.
+// The points at which the level flow hands over to the interruption pacing and the publisher
+// layer. Each does only what the flow itself needs until its subsystem fills it in.
 public partial class GameManager
 {
     const string TrySkinPopupId = "try_skin";
@@ -100,22 +100,4 @@ public partial class GameManager
 
     /// <summary>The exit dialog of the publisher layer; without the layer the key does nothing here.</summary>
     static void ExitGameThroughPublisher() => Kestrelle.Sdk.SdkManager.Instance?.ExitGame();
-
-    /// <summary>Starts the speed run: builds the generated level and counts down.</summary>
-    public void StartSpeedLevel()
-    {
-        // The speed run comes with the daily challenge; until then there is no level to play.
-        isLevelActive = false;
-    }
-
-    /// <summary>The speed-run clock; false ends the frame's work (the countdown is still running).</summary>
-    bool UpdateSpeedLevelClock() => speedLevelRunning;
-
-    /// <summary>A ball left a maze of the speed run.</summary>
-    void OnSphereExitedSpeedLevel(Sphere sphere)
-    {
-        // Speed-run exits come with the daily challenge.
-    }
-
-    void SetSpeedLevelBallsLeftText() => SetText(ballsLeftText, "BALLS LEFT: " + (speedLevelNumBallsTotal - speedLevelNumBallsOut));
 }

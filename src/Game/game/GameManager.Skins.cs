@@ -73,8 +73,11 @@ public partial class GameManager
     /// </summary>
     public List<int> CheckStarUnlockedSkins() => CheckStarUnlockedSkins(DailyChallengeStars());
 
-    /// <summary>The leaderboard client's stars; none while the scene has no client.</summary>
-    static int DailyChallengeStars() => 0;
+    /// <summary>
+    /// The stars a real leaderboard answered; none without a client, and none in its offline test
+    /// mode, whose fixed stars are for show and must not unlock skins for good.
+    /// </summary>
+    static int DailyChallengeStars() => ServerManager.Exists() ? ServerManager.Instance!.StarsFromServer : 0;
 
     /// <summary>
     /// Unlocks every star skin whose requirement <paramref name="stars"/> reaches, ascending, and

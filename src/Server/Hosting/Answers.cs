@@ -37,6 +37,22 @@ public static class Answers
 
     public static IResult Bytes(byte[] body) => new BytesAnswer(body, 200);
 
+    /// <summary>A 200 answer written from parts as they are, without joining them first.</summary>
+    public static IResult Concat(params byte[][] parts) => new PartsAnswer(parts);
+
+    sealed class PartsAnswer(byte[][] parts) : IResult
+    {
+        public async Task ExecuteAsync(HttpContext context)
+        {
+            context.Response.StatusCode = 200;
+            context.Response.ContentType = "application/json";
+            context.Response.ContentLength = parts.Sum(p => (long)p.Length);
+            var body = context.Response.BodyWriter;
+            foreach (var part in parts) body.Write(part);
+            await body.FlushAsync();
+        }
+    }
+
     public static IResult Error(int status, string reason) => new BytesAnswer(ErrorBytes(reason), status);
 
     public static byte[] ErrorBytes(string reason)

@@ -33,6 +33,9 @@ public interface ILeaderboardStore : IAsyncDisposable
     /// <summary>The player (created with <paramref name="newName"/> on first sight) and their tries on <paramref name="day"/>.</summary>
     Task<PlayerDay> GetPlayerAsync(string playerId, int day, string newName);
 
+    /// <summary>The player's name (created with <paramref name="newName"/> on first sight).</summary>
+    Task<string> GetNameAsync(string playerId, string newName);
+
     /// <summary>Counts one try of <paramref name="day"/> unless the player has used
     /// <paramref name="maxTries"/> or the run id was seen; the best time is the smallest.</summary>
     Task<TryOutcome> RecordTryAsync(string playerId, string newName, int day, double time, string? runId, int maxTries);

@@ -17,6 +17,8 @@ public sealed class Leaderboard(ILeaderboardStore store, IRankIndex ranks, TimeP
     DateTimeOffset nextCloseAt = DateTimeOffset.MinValue;
 
     public LeaderboardOptions Options => options;
+    /// <summary>How long the rank index took to build from the store at start.</summary>
+    public TimeSpan IndexBuildTime { get; private set; }
     DailySeed Seeds => seeds ?? throw new InvalidOperationException("the leaderboard has not started");
 
     public DateTimeOffset Now => clock.GetUtcNow();
@@ -29,7 +31,9 @@ public sealed class Leaderboard(ILeaderboardStore store, IRankIndex ranks, TimeP
         await store.MigrateAsync(cancel);
         var today = Today;
         var open = Enumerable.Range(today - LeaderboardOptions.PastDays, LeaderboardOptions.PastDays + 1).ToList();
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         await ranks.StartAsync(open, cancel);
+        IndexBuildTime = System.Diagnostics.Stopwatch.GetElapsedTime(started);
         await CloseDueDaysAsync();
     }
 
@@ -68,14 +72,14 @@ public sealed class Leaderboard(ILeaderboardStore store, IRankIndex ranks, TimeP
         await ranks.NamesChangedAsync();
     }
 
-    /// <summary>The board of a day as the answer's bytes: {"status":"ok","data":{"ranks":[...],"playerRank":{...}}}.
+    /// <summary>The board of a day as the answer's parts: {"status":"ok","data":{"ranks":[...],"playerRank":{...}}}.
     /// The "ranks" part is kept per day until its first entries or a name change.</summary>
-    public async Task<byte[]> BoardAsync(string playerId, int dayOffset)
+    public async Task<(byte[] Ranks, byte[] Player)> BoardAsync(string playerId, int dayOffset)
     {
         await CloseDueDaysAsync();
         var today = Today;
         var day = today + dayOffset;
-        var player = await store.GetPlayerAsync(playerId, today, LeaderboardRules.NewPlayerName());
+        var name = await store.GetNameAsync(playerId, LeaderboardRules.NewPlayerName());
         var standing = await ranks.StandingAsync(day, playerId);
         byte[]? cached = null;
         lock (boards)
@@ -85,14 +89,10 @@ public sealed class Leaderboard(ILeaderboardStore store, IRankIndex ranks, TimeP
             cached = await BuildRanksAsync(day);
             lock (boards) boards[day] = (standing.BoardVersion, cached);
         }
-        var buffer = new ArrayBufferWriter<byte>(cached.Length + 160);
-        buffer.Write("""{"status":"ok","data":{"ranks":"""u8);
-        buffer.Write(cached);
-        buffer.Write(""","playerRank":"""u8);
+        var buffer = new ArrayBufferWriter<byte>(128);
         using (var writer = new Utf8JsonWriter(buffer, Answers.WriterOptions))
-            WriteEntry(writer, standing.Rank, player.Name, standing.Rank > 0 ? standing.Time : 0);
-        buffer.Write("}}"u8);
-        return buffer.WrittenSpan.ToArray();
+            WriteEntry(writer, standing.Rank, name, standing.Rank > 0 ? standing.Time : 0);
+        return (cached, buffer.WrittenSpan.ToArray());
     }
 
     async Task<byte[]> BuildRanksAsync(int day)

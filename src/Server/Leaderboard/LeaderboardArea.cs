@@ -37,9 +37,9 @@ sealed class LeaderboardService(Leaderboard board, ILeaderboardStore store, IRan
 {
     public override async Task StartAsync(CancellationToken cancel)
     {
+        await board.StartAsync(cancel);
         if (options.Store.Kind == StoreKind.Postgres && !options.Ranks.Redis)
             log.LogWarning("ranks are kept in this process: run one instance, or --ranks redis:HOST:PORT for several");
-        await board.StartAsync(cancel);
         await base.StartAsync(cancel);
     }
 

@@ -40,8 +40,13 @@ static class LeaderboardRoutes
             return Answers.Error(400, "dayOffset is missing");
         if (!LeaderboardRules.TryParseDayOffset(offsetText, out var offset))
             return Answers.Error(400, $"dayOffset must be a whole number from -{LeaderboardOptions.PastDays} to 0");
-        return Answers.Bytes(await board.BoardAsync(id, offset));
+        var (ranks, player) = await board.BoardAsync(id, offset);
+        return Answers.Concat(BoardStart, ranks, BoardMiddle, player, BoardEnd);
     }
+
+    static readonly byte[] BoardStart = """{"status":"ok","data":{"ranks":"""u8.ToArray();
+    static readonly byte[] BoardMiddle = ""","playerRank":"""u8.ToArray();
+    static readonly byte[] BoardEnd = "}}"u8.ToArray();
 
     static async Task<IResult> FinishLevel(HttpRequest request, Leaderboard board)
     {

@@ -56,6 +56,9 @@ public sealed class PostgresStore(string connectionString, string description) :
         return (await ReadPlayer(c, playerId, day))!.Value;
     });
 
+    public async Task<string> GetNameAsync(string playerId, string newName) =>
+        (await GetPlayerAsync(playerId, 0, newName)).Name;
+
     static async Task<PlayerDay?> ReadPlayer(NpgsqlConnection c, string playerId, int day)
     {
         await using var cmd = Command(c, null, """
@@ -141,7 +144,7 @@ public sealed class PostgresStore(string connectionString, string description) :
     {
         var names = new Dictionary<string, string>(playerIds.Count);
         if (playerIds.Count == 0) return names;
-        await using var cmd = Command(c, null, "SELECT id, name FROM players WHERE id = ANY($1)", playerIds.ToArray());
+        await using var cmd = Command(c, null, "SELECT id, name FROM players WHERE id = ANY($1)", (object)playerIds.ToArray());
         await using var reader = await cmd.ExecuteReaderAsync();
         while (await reader.ReadAsync()) names[reader.GetString(0)] = reader.GetString(1);
         return names;

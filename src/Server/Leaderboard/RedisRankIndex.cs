@@ -75,6 +75,8 @@ public sealed class RedisRankIndex(string endpoint, ILeaderboardStore store) : I
         {
             var config = ConfigurationOptions.Parse(endpoint);
             config.AbortOnConnectFail = true;
+            // For INFO: the server's run id tells a restarted Redis from the one a set was built on.
+            config.AllowAdmin = true;
             config.ConnectTimeout = 5000;
             config.SyncTimeout = config.AsyncTimeout = 5000;
             redis = await ConnectionMultiplexer.ConnectAsync(config);
@@ -246,6 +248,13 @@ public sealed class RedisRankIndex(string endpoint, ILeaderboardStore store) : I
         {
             gate.Release();
         }
+    }
+
+    /// <summary>Removes a day's keys, so the next start rebuilds it from the store (the benchmark's cold start).</summary>
+    public static async Task ForgetDayAsync(string endpoint, int day)
+    {
+        await using var redis = await ConnectionMultiplexer.ConnectAsync(endpoint);
+        await redis.GetDatabase().KeyDeleteAsync([Set(day), Members(day), TopVersion(day), Built(day)]);
     }
 
     public void DropBefore(int firstKeptDay)

@@ -61,6 +61,12 @@ public sealed class SqliteStore : ILeaderboardStore
                 max.CommandText = "SELECT COALESCE(MAX(best_seq), 0) FROM scores";
                 lastSeq = (long)max.ExecuteScalar()!;
             }
+            using (var all = writer.CreateCommand())
+            {
+                all.CommandText = "SELECT id, name FROM players";
+                using var reader = all.ExecuteReader();
+                while (reader.Read()) knownNames[reader.GetString(0)] = reader.GetString(1);
+            }
             writerLoop = Task.Run(WriterLoopAsync);
         }
         catch (SqliteException e)
@@ -72,14 +78,29 @@ public sealed class SqliteStore : ILeaderboardStore
     public async Task<PlayerDay> GetPlayerAsync(string playerId, int day, string newName)
     {
         var found = await ReadAsync(c => ReadPlayer(c, playerId, day));
-        if (found is { } known) return known;
-        return await WriteAsync(c =>
+        if (found is { } known) return Remember(playerId, known);
+        return Remember(playerId, await WriteAsync(c =>
         {
             Run(c, "INSERT INTO players (id, name) VALUES ($id, $name) ON CONFLICT (id) DO NOTHING",
                 ("$id", playerId), ("$name", newName));
             return ReadPlayer(c, playerId, day)!.Value;
-        });
+        }));
     }
+
+    /// <summary>Every player's name, read at start: only this process writes the file, so every
+    /// new player and every rename passes here and the copy cannot go stale. A board request
+    /// then reads no table (about 100 bytes a player: 100 MB for a million).</summary>
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> knownNames = new(StringComparer.Ordinal);
+
+    PlayerDay Remember(string playerId, PlayerDay player)
+    {
+        // Only added, never replaced, here: a read that raced a rename must not undo it.
+        knownNames.TryAdd(playerId, player.Name);
+        return player;
+    }
+
+    public async Task<string> GetNameAsync(string playerId, string newName) =>
+        knownNames.TryGetValue(playerId, out var name) ? name : (await GetPlayerAsync(playerId, 0, newName)).Name;
 
     static PlayerDay? ReadPlayer(SqliteConnection c, string playerId, int day)
     {
@@ -142,13 +163,16 @@ public sealed class SqliteStore : ILeaderboardStore
         return reader.Read() ? new Score(playerId, reader.GetDouble(0), reader.GetInt64(1)) : new Score(playerId, 0, 0);
     }
 
-    public Task RenameAsync(string playerId, string name) =>
-        WriteAsync(c =>
+    public async Task RenameAsync(string playerId, string name)
+    {
+        await WriteAsync(c =>
         {
             Run(c, "INSERT INTO players (id, name) VALUES ($id, $name) ON CONFLICT (id) DO UPDATE SET name = excluded.name",
                 ("$id", playerId), ("$name", name));
             return true;
         });
+        knownNames[playerId] = name;
+    }
 
     public Task<Dictionary<string, string>> GetNamesAsync(IReadOnlyCollection<string> playerIds) =>
         ReadAsync(c =>
@@ -237,6 +261,7 @@ public sealed class SqliteStore : ILeaderboardStore
             player.Transaction = score.Transaction = tx;
             pid.Value = sid.Value = id;
             pname.Value = name;
+            knownNames.TryAdd(id, name);
             stime.Value = time;
             sseq.Value = ++seq;
             player.ExecuteNonQuery();
