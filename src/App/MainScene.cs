@@ -81,7 +81,8 @@ internal static class MainScene
         SaveNotice.Build(hudCanvas);
         var levelComplete = LevelCompletePopupLayout.Build(popups, hud.CoinIcon);
         popupManager.popupInfos.Add(new PopupManager.PopupInfo(LevelCompletePopupLayout.PopupId, levelComplete));
-        popupManager.popupInfos.Add(new PopupManager.PopupInfo(SettingsPopupId, SettingsPopupLayout.Build(popups)));
+        popupManager.popupInfos.Add(new PopupManager.PopupInfo(SettingsPopupId, SettingsPopupLayout.Build(popups,
+            settings.Ads != null ? () => Kestrelle.Sdk.SdkManager.Instance?.ShowConsentPopup() : null)));
         var daily = DailyChallengePopupLayout.Build(popups);
         var speedLevelComplete = SpeedLevelCompletePopupLayout.Build(popups, hud.CoinIcon);
         popupManager.popupInfos.Add(new PopupManager.PopupInfo(DailyChallengePopup.PopupId, daily));

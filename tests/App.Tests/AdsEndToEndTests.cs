@@ -70,6 +70,11 @@ public sealed class AdsEndToEndTests
         // The next one watched to the end: ten times the award, granted by the server before the close.
         Until(game, () => RewardedReady(game), "the next rewarded ad");
         Click(game, "get-more-coins-button");
+        // In the background the countdown stands still, however long that lasts.
+        parts.Scene.Pause(true);
+        game.Host.Step(1500);
+        Assert.Equal(coins, parts.Game.Coins);
+        parts.Scene.Pause(false);
         Until(game, () => parts.Game.Coins == coins + 10 * normal, "the reward", frames: 2400);
         Assert.False(parts.LevelComplete.IsShowing);
         Until(game, () => overlay.CanClose, "the close button");

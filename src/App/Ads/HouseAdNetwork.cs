@@ -56,6 +56,7 @@ internal sealed class HouseAdNetwork : IMobileAdsSdk
         };
         if (config.MaxAdContentRating is { } rating) query.Add("rating=" + rating);
         string url = baseUrl + "/ads/" + kind + "?" + string.Join("&", query);
+        Log.Info("[HouseAds] GET /ads/" + kind + "?" + string.Join("&", query));
         try
         {
             using var response = await http.GetAsync(url).ConfigureAwait(false);

@@ -134,7 +134,7 @@ public static class AdsArea
         content rating of the ads the game asks for, and whether the ads must suit children. The server keeps
         the ads it handed out for one hour, to grant each rewarded ad's reward once, and counts how often an
         ad was shown, clicked and closed. It keeps no profile of you and no data from other apps.</p>
-        <p>You can change your answer at any time: remove the game's preferences, and it asks again.</p>
+        <p>You can change your answer at any time under AD CHOICES in the game's settings.</p>
         </body></html>
         """;
 }
