@@ -9,9 +9,10 @@ namespace Quorbit.App.Gallery;
 /// <summary>
 /// The gallery: every widget of the UI layer on one screen, for looking at and for window tests.
 /// From the top: the header, the controls card (buttons, toggle, text field, nine-slice frame,
-/// picture, radial fill, skin swatches), the popups card with the spawner, and two lists of
-/// 1,000 rows (a recycled one that reports taps, an expandable one). Popup ids:
-/// "gallery_fade" and "gallery_zoom". Clicks are logged as "[Gallery] ..." lines.
+/// picture, radial fill, every skin's thumbnail), the popups card with the spawner, the screens
+/// card (three small screens switched with a swipe or a fade, and back), and two lists of 1,000
+/// rows (a recycled one that reports taps, an expandable one). Popup ids: "gallery_fade" and
+/// "gallery_zoom". Clicks are logged as "[Gallery] ..." lines.
 /// </summary>
 internal static class GalleryScene
 {
@@ -60,6 +61,7 @@ internal static class GalleryScene
         Header(column);
         Controls(column, controller);
         PopupsAndSpawner(column, controller);
+        GalleryScreens.Build(column);
         Lists(column, controller);
 
         // Popups draw over everything on a canvas of their own.
@@ -142,19 +144,19 @@ internal static class GalleryScene
         var percent = hole.Child("percent").Fill().Label("0%", 40, GalleryTheme.Ink, TextAnchor.MiddleCenter, bold: true).Get<Text>();
         ring.Object.AddComponent<RadialProgress>().Bind(fillImage, percent);
 
-        // Skin swatches in a grid.
-        card.Child("skins-caption").Box(44, 612, 200, 60).Label("Skins", 34, GalleryTheme.Muted, TextAnchor.MiddleLeft, bold: false);
-        var grid = card.Child("skins").Box(190, 606, 800, 72);
+        // Every skin's thumbnail in a row.
+        card.Child("skins-caption").Box(44, 612, 100, 60).Label("Skins", 34, GalleryTheme.Muted, TextAnchor.MiddleLeft, bold: false);
+        var grid = card.Child("skins").Box(140, 612, 816, 60);
         grid.With<GridLayoutGroup>(g =>
         {
-            g.CellSize = new Vector2(80, 72);
-            g.Spacing = new Vector2(14, 14);
+            g.CellSize = new Vector2(48, 48);
+            g.Spacing = new Vector2(3, 3);
             g.Constraint = GridConstraint.FixedRowCount;
             g.ConstraintCount = 1;
+            g.ChildAlignment = TextAnchor.MiddleLeft;
         });
-        string[] swatches = { "#F87171", "#FB923C", "#FACC15", "#4ADE80", "#22D3EE", "#60A5FA", "#A78BFA", "#F472B6" };
-        for (int i = 0; i < swatches.Length; i++)
-            grid.Child("skin-" + i).Panel(Color.FromHex(swatches[i]), 20);
+        foreach (var skin in Skins.All())
+            grid.Child("skin-" + skin.index).Panel(Color.White).Get<Image>().Sprite = skin.preview;
 
         controller.status = card.Child("status").Band(36, 40, 44, 44)
             .Label("Tap a control", 28, GalleryTheme.Muted, TextAnchor.MiddleRight, bold: false).Get<Text>();
@@ -178,14 +180,14 @@ internal static class GalleryScene
 
     static void Lists(Ui column, GalleryController controller)
     {
-        var card = GalleryTheme.Card(column.Object, "lists", 1280, 600, "Lists · 1,000 rows each");
+        var card = GalleryTheme.Card(column.Object, "lists", 1480, 400, "Lists · 1,000 rows each");
         controller.listStatus = card.Child("status").Band(36, 40, 44, 44)
             .Label("Tap a row", 28, GalleryTheme.Muted, TextAnchor.MiddleRight, bold: false).Get<Text>();
 
         card.Child("recycled-caption").Box(44, 96, 460, 40).Label("Recycled · tap to pick", 26, GalleryTheme.Muted, TextAnchor.MiddleLeft, bold: false);
         card.Child("expandable-caption").BoxFromRight(44, 96, 460, 40).Label("Expandable · tap to open", 26, GalleryTheme.Muted, TextAnchor.MiddleLeft, bold: false);
-        controller.recycledView = ScrollView(card.Child("recycled").Box(30, 140, 480, 440), out controller.recycledContent);
-        controller.expandableView = ScrollView(card.Child("expandable").BoxFromRight(30, 140, 480, 440), out controller.expandableContent);
+        controller.recycledView = ScrollView(card.Child("recycled").Box(30, 140, 480, 240), out controller.recycledContent);
+        controller.expandableView = ScrollView(card.Child("expandable").BoxFromRight(30, 140, 480, 240), out controller.expandableContent);
     }
 
     /// <summary>A clipped scroll view whose content stacks rows from the top.</summary>
@@ -206,8 +208,8 @@ internal static class GalleryScene
 
 /// <summary>
 /// Runs the gallery: makes the two lists when it first runs, reports clicks on screen and in the
-/// log, opens the demonstration popups and shows how they were closed, and sends the back key to
-/// the popup manager.
+/// log, and opens the demonstration popups and shows how they were closed. The back key goes to
+/// the screens card's manager, which closes the top popup first.
 /// </summary>
 internal sealed class GalleryController : Component
 {
@@ -231,11 +233,6 @@ internal sealed class GalleryController : Component
             Expandable = new ExpandableListHandler<GalleryEntry>(GalleryEntry.Make(GalleryScene.RowCount, "Maze"), GalleryExpandRow.Template, expandableContent, expandableView, 0.3f);
             Expandable.Setup();
         }
-    }
-
-    protected override void OnUpdate()
-    {
-        if (Input.BackPressed && PopupManager.Exists()) PopupManager.Instance!.CloseActivePopup();
     }
 
     public void Report(string message) => Report(message, status);

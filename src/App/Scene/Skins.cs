@@ -38,7 +38,7 @@ internal static class Skins
         new("night", "#2A2A72", "#0A0C26", "#5B4BD6", 0.08f, 0.55f, 0.55f, Pattern.None, "#FFFFFF", 0f,
             "#ECEAFF", 0.35f, 0f, new[] { "#FF5D73", "#FFC145", "#3DDC97", "#48C6F4", "#A06CFF", "#FF7AD1", "#B8E65A", "#FF9448" }),
         new("sunset", "#FF9A62", "#5B1E5E", "#FFD36E", -0.32f, 0.5f, 0.65f, Pattern.Dunes, "#7A2A5E", 0.35f,
-            "#3A1240", 0.45f, 0f, new[] { "#FFFFFF", "#27E0C8", "#FFE14D", "#2E8BFF", "#B6FF5C", "#FFFFFF", "#00C2A8", "#FFF3A0" }),
+            "#3A1240", 0.45f, 0f, new[] { "#FFFFFF", "#27E0C8", "#FFE14D", "#7DF9FF", "#B6FF5C", "#FFFFFF", "#00C2A8", "#FFF3A0" }),
         new("ocean", "#0B6E8A", "#03233F", "#1FC8D8", 0.3f, 0.6f, 0.4f, Pattern.Bubbles, "#9FF3FF", 0.3f,
             "#8CF2E6", 0.6f, 0f, new[] { "#FF6B5B", "#FFD23F", "#FFFFFF", "#FF8FC7", "#FFA23A", "#F7FF7A", "#FF4F7B", "#FFE9C9" }),
         new("forest", "#2F6B3A", "#0E2414", "#9BD46A", 0.25f, 0.55f, 0.35f, Pattern.Leaves, "#133A1E", 0.55f,
@@ -49,11 +49,11 @@ internal static class Skins
             "#8E3B23", 0.2f, 0f, new[] { "#0F6E8C", "#1B2A6B", "#FFFFFF", "#0A8F5A", "#5B1F8A", "#C2185B", "#00A6A6", "#263238" }),
         new("neon", "#140A2E", "#05040E", "#7B2FF7", -0.35f, 0.6f, 0.5f, Pattern.Grid, "#20E3FF", 0.45f,
             "#FF2BD6", 0.3f, 0.55f, new[] { "#39FF14", "#FFF01F", "#00F0FF", "#FF8A00", "#FF3864", "#B0FF1F", "#7DF9FF", "#FFD300" }),
-        new("arctic", "#EAF6FF", "#A9D3F2", "#FFFFFF", 0.15f, 0.6f, 0.6f, Pattern.Dots, "#FFFFFF", 0.5f,
+        new("arctic", "#E3F2FF", "#7DB8EA", "#FFFFFF", 0.15f, 0.6f, 0.6f, Pattern.Dots, "#FFFFFF", 0.5f,
             "#1D3557", 0.55f, 0f, new[] { "#E63946", "#F77F00", "#9C27B0", "#2A9D8F", "#D00070", "#3A0CA3", "#C1121F", "#007F5F" }),
         new("lava", "#3B0A0A", "#120303", "#FF5A1F", -0.3f, 0.6f, 0.55f, Pattern.Embers, "#FF7A1A", 0.55f,
-            "#FFB347", 0.4f, 0.25f, new[] { "#FFFFFF", "#5CE1FF", "#FFF35C", "#B6FF6A", "#7AA7FF", "#FFD1F0", "#A8FFF0", "#FFFFFF" }),
-        new("mint", "#D8F8E8", "#8FDDBA", "#FFFFFF", 0.2f, 0.55f, 0.5f, Pattern.Scales, "#FFFFFF", 0.3f,
+            "#FF8C2E", 0.4f, 0.3f, new[] { "#FFFFFF", "#5CE1FF", "#FFF35C", "#B6FF6A", "#7AA7FF", "#FFD1F0", "#A8FFF0", "#FFFFFF" }),
+        new("mint", "#B8F2D6", "#5CC99A", "#FFFFFF", 0.2f, 0.55f, 0.5f, Pattern.Scales, "#FFFFFF", 0.3f,
             "#0F5257", 0.45f, 0f, new[] { "#E91E63", "#FF6F00", "#6A1B9A", "#1E40AF", "#D32F2F", "#7B1FA2", "#C2185B", "#0D47A1" }),
         new("royal", "#3A1670", "#14062E", "#8E44D6", 0.05f, 0.55f, 0.45f, Pattern.Diamonds, "#F2C14E", 0.22f,
             "#F2C14E", 0.8f, 0.05f, new[] { "#FFFFFF", "#4DE8FF", "#FF6FB5", "#3DFF9A", "#FFE27A", "#9DB8FF", "#FF9E5E", "#C6FFDD" }),
@@ -62,7 +62,7 @@ internal static class Skins
 
         // Won with daily-challenge stars: a good player (around rank 30, some 30 stars a day) has
         // the first in two days, the last within about a month.
-        new("galaxy", "#101A4A", "#02030C", "#8A3FD1", 0.15f, 0.5f, 0.6f, Pattern.Stars, "#FFFFFF", 0.9f,
+        new("galaxy", "#0A0820", "#000000", "#C2379B", 0.05f, 0.6f, 0.7f, Pattern.Stars, "#FFFFFF", 0.9f,
             "#C9D6FF", 0.9f, 0.1f, new[] { "#FF5E8A", "#FFD166", "#4DFFB8", "#5CC8FF", "#C58CFF", "#FF9F5A", "#E4FF5C", "#FFFFFF" }, 50),
         new("aurora", "#06323C", "#020B14", "#22E4A1", 0.25f, 0.7f, 0.25f, Pattern.Aurora, "#39F5B0", 0.6f,
             "#DFFBFF", 0.5f, 0.2f, new[] { "#FF5FA2", "#FFE066", "#FF8C42", "#FFFFFF", "#C77DFF", "#FF6B6B", "#F9F871", "#FFB3E6" }, 200),
@@ -72,14 +72,29 @@ internal static class Skins
             "#15172B", 0.7f, 0f, new[] { "#FFFFFF", "#111111", "#FFF200", "#00FFD0", "#FFFFFF", "#1B1464", "#FFE4F2", "#002B36" }, 900),
     };
 
+    /// <summary>
+    /// The pictures of every look, drawn once per run (in parallel: a few hundred milliseconds of
+    /// pixels on one core) and shared by every scene made from the skins; nothing changes them.
+    /// </summary>
+    static readonly Lazy<(Texture Backdrop, Texture Thumbnail)[]> art = new(() =>
+    {
+        var pictures = new (Texture, Texture)[Looks.Length];
+        Parallel.For(0, Looks.Length, i =>
+        {
+            var backdrop = BackdropTexture(Looks[i]);
+            pictures[i] = (backdrop, Thumbnail(Looks[i], backdrop));
+        });
+        return pictures;
+    });
+
     public static List<SkinInfo> All()
     {
         var list = new List<SkinInfo>(Looks.Length);
-        for (int i = 0; i < Looks.Length; i++) list.Add(Make(i, Looks[i]));
+        for (int i = 0; i < Looks.Length; i++) list.Add(Make(i, Looks[i], art.Value[i].Backdrop, art.Value[i].Thumbnail));
         return list;
     }
 
-    public static SkinInfo Make(int index, Look look)
+    static SkinInfo Make(int index, Look look, Texture backdrop, Texture thumbnail)
     {
         var wall = new Material(Color.FromHex(look.Wall), "wall-" + Slug(look.Name)) { Gloss = look.WallGloss };
         if (look.WallGlow > 0f) wall.Emission = Scale(Color.FromHex(look.Wall), look.WallGlow);
@@ -87,12 +102,11 @@ internal static class Skins
         for (int b = 0; b < look.Balls.Length; b++)
             balls.Add(new Material(Color.FromHex(look.Balls[b]), "ball-" + Slug(look.Name) + "-" + b) { Gloss = 0.75f });
 
-        var backdrop = new Lazy<Texture>(() => BackdropTexture(look));
         return new SkinInfo
         {
             index = index,
             background = Backdrop("backdrop-" + Slug(look.Name), backdrop),
-            preview = Sprite.Create(Thumbnail(look), default, "thumbnail-" + Slug(look.Name)),
+            preview = Sprite.Create(thumbnail, default, "thumbnail-" + Slug(look.Name)),
             starRequirement = look.StarRequirement,
             wallMaterial = wall,
             ballMaterials = balls,
@@ -107,21 +121,20 @@ internal static class Skins
     /// A backdrop template: a unit square facing the camera, drawn without light and behind
     /// everything. The camera rig sizes its holder to the view, so it always fills the window. The
     /// colours live in a texture that the renderer stretches smoothly (two triangles for the whole
-    /// window), drawn the first time the skin is worn.
+    /// window).
     /// </summary>
-    static Prefab Backdrop(string name, Lazy<Texture> texture)
+    static Prefab Backdrop(string name, Texture texture)
     {
         var mesh = Mesh.CreateQuad();
-        Material? material = null;
+        var material = new Material(Color.White, name) { Unlit = true, Background = true, Texture = texture };
         return new Prefab(name, o =>
         {
-            material ??= new Material(Color.White, name) { Unlit = true, Background = true, Texture = texture.Value };
             o.AddComponent(new MeshFilter { Mesh = mesh });
             o.AddComponent(new MeshRenderer { Material = material });
         });
     }
 
-    static Texture BackdropTexture(Look look)
+    internal static Texture BackdropTexture(Look look)
     {
         int w = BackdropWidth, h = BackdropHeight;
         var texture = new Texture(w, h, "backdrop-" + Slug(look.Name)) { Filter = TextureFilter.Bilinear, Wrap = TextureWrap.Clamp };
@@ -144,11 +157,10 @@ internal static class Skins
     /// The thumbnail: the middle of the backdrop, two rings of wall around a column with a gap
     /// each, and a heap of balls in the skin's first colours, with rounded corners.
     /// </summary>
-    public static Texture Thumbnail(Look look)
+    public static Texture Thumbnail(Look look, Texture backdrop)
     {
         int n = ThumbnailSize;
         var texture = new Texture(n, n, "thumbnail-" + Slug(look.Name)) { Filter = TextureFilter.Bilinear };
-        var painter = new BackdropPainter(look);
         var wall = Color.FromHex(look.Wall);
         var wallLit = Color.Lerp(wall, Color.White, 0.35f * look.WallGloss + 0.1f);
         var wallShade = Color.Lerp(wall, Color.Black, 0.25f);
@@ -162,7 +174,7 @@ internal static class Skins
             {
                 var p = new Vector2((x + 0.5f) / n - 0.5f, (y + 0.5f) / n - 0.5f);
                 // A square from the middle of the backdrop, 40 % of its height.
-                var c = painter.At(p.X * 0.4f / Aspect, p.Y * 0.4f, px * 0.4f);
+                var c = Sample(backdrop, p.X * 0.4f / Aspect + 0.5f, p.Y * 0.4f + 0.5f);
 
                 float r = p.Length();
                 float angle = MathF.Atan2(p.Y, p.X);
@@ -199,6 +211,18 @@ internal static class Skins
         return texture;
     }
 
+    /// <summary>The texture's colour at (u, v) from 0 to 1, blended between the four nearest texels.</summary>
+    static Color Sample(Texture t, float u, float v)
+    {
+        float fx = u * t.Width - 0.5f, fy = v * t.Height - 0.5f;
+        int x0 = Math.Clamp((int)MathF.Floor(fx), 0, t.Width - 1), y0 = Math.Clamp((int)MathF.Floor(fy), 0, t.Height - 1);
+        int x1 = Math.Min(x0 + 1, t.Width - 1), y1 = Math.Min(y0 + 1, t.Height - 1);
+        float ax = Math.Clamp(fx - x0, 0f, 1f), ay = Math.Clamp(fy - y0, 0f, 1f);
+        var bottom = Color.Lerp(t.GetPixel(x0, y0), t.GetPixel(x1, y0), ax);
+        var top = Color.Lerp(t.GetPixel(x0, y1), t.GetPixel(x1, y1), ax);
+        return Color.Lerp(bottom, top, ay);
+    }
+
     /// <summary>How much of a ring of radius <paramref name="radius"/> covers a point, with a gap of about 50 degrees centred on <paramref name="gapAt"/> radians.</summary>
     static float RingCover(float r, float angle, float radius, float half, float gapAt, float px)
     {
@@ -223,7 +247,7 @@ internal static class Skins
             pattern = Color.FromHex(look.PatternColor);
             // Soft shapes at fixed places: a generator of its own, so the game's random draws stay untouched.
             var random = new Random(look.Name.Length * 7919 + look.Name[0]);
-            int count = look.Pattern switch { Pattern.Bubbles => 22, Pattern.Embers => 26, Pattern.Leaves => 18, Pattern.Stars => 90, Pattern.Glitter => 160, _ => 0 };
+            int count = look.Pattern switch { Pattern.Bubbles => 22, Pattern.Embers => 26, Pattern.Leaves => 18, Pattern.Stars => 140, Pattern.Glitter => 160, _ => 0 };
             shapes = new Vector3[count];
             for (int i = 0; i < count; i++)
                 shapes[i] = new Vector3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f, (float)random.NextDouble());
@@ -316,50 +340,88 @@ internal static class Skins
                 case Pattern.Bubbles:
                 case Pattern.Embers:
                 case Pattern.Leaves:
-                {
-                    float most = 0f;
-                    foreach (var shape in shapes)
-                    {
-                        var centre = new Vector2(shape.X * Aspect, shape.Y);
-                        float size = look.Pattern == Pattern.Leaves ? 0.05f + shape.Z * 0.06f : 0.012f + shape.Z * 0.035f;
-                        var p = new Vector2(x, v) - centre;
-                        float amount;
-                        if (look.Pattern == Pattern.Bubbles)
-                            // A ring with a lit rim and a clear middle.
-                            amount = Soft(size * 0.22f - MathF.Abs(p.Length() - size), texel) * 0.9f + Soft(size - p.Length(), texel) * 0.15f;
-                        else if (look.Pattern == Pattern.Embers)
-                            amount = MathF.Pow(Math.Clamp(1f - p.Length() / size, 0f, 1f), 1.5f);
-                        else
-                        {
-                            // A leaf: an ellipse turned by its own angle.
-                            float turn = shape.Z * 6f;
-                            var (sin, cos) = MathF.SinCos(turn);
-                            var q = new Vector2(p.X * cos + p.Y * sin, -p.X * sin + p.Y * cos);
-                            amount = Soft(1f - new Vector2(q.X / size, q.Y / (size * 0.45f)).Length(), texel / size);
-                        }
-                        most = MathF.Max(most, amount);
-                    }
-                    return most;
-                }
                 case Pattern.Stars:
                 case Pattern.Glitter:
                 {
                     float most = 0f;
-                    foreach (var shape in shapes)
-                    {
-                        var p = new Vector2(x - shape.X * Aspect, v - shape.Y);
-                        float size = look.Pattern == Pattern.Stars ? 0.002f + shape.Z * shape.Z * 0.006f : 0.003f + shape.Z * 0.006f;
-                        // A bright point with a faint cross of light.
-                        float core = Soft(size - p.Length(), texel * 0.7f);
-                        float cross = MathF.Max(Soft(size * 0.35f - MathF.Abs(p.X), texel * 0.5f) * Soft(size * 4f - MathF.Abs(p.Y), texel),
-                                                Soft(size * 0.35f - MathF.Abs(p.Y), texel * 0.5f) * Soft(size * 4f - MathF.Abs(p.X), texel)) * 0.6f;
-                        most = MathF.Max(most, MathF.Max(core, cross) * (0.4f + shape.Z * 0.6f));
-                    }
+                    foreach (int k in Bucket(x, v))
+                        most = MathF.Max(most, ShapeAmount(shapes[k], x, v, texel));
                     return most;
                 }
                 default:
                     return 0f;
             }
+        }
+
+        /// <summary>How much of one soft shape shows at a point.</summary>
+        float ShapeAmount(Vector3 shape, float x, float v, float texel)
+        {
+            var p = new Vector2(x - shape.X * Aspect, v - shape.Y);
+            float size = ShapeSize(shape);
+            switch (look.Pattern)
+            {
+                case Pattern.Bubbles:
+                    // A ring with a lit rim and a clear middle.
+                    return Soft(size * 0.22f - MathF.Abs(p.Length() - size), texel) * 0.9f + Soft(size - p.Length(), texel) * 0.15f;
+                case Pattern.Embers:
+                    return MathF.Pow(Math.Clamp(1f - p.Length() / size, 0f, 1f), 1.5f);
+                case Pattern.Leaves:
+                {
+                    // A leaf: an ellipse turned by its own angle.
+                    var (sin, cos) = MathF.SinCos(shape.Z * 6f);
+                    var q = new Vector2(p.X * cos + p.Y * sin, -p.X * sin + p.Y * cos);
+                    return Soft(1f - new Vector2(q.X / size, q.Y / (size * 0.45f)).Length(), texel / size);
+                }
+                default:
+                {
+                    // A bright point; the brightest with a faint cross of light.
+                    float core = Soft(size - p.Length(), texel * 0.7f);
+                    float arm = shape.Z > 0.8f ? size * 2.5f : 0f;
+                    float cross = MathF.Max(Soft(size * 0.3f - MathF.Abs(p.X), texel * 0.5f) * Soft(arm - MathF.Abs(p.Y), texel),
+                                            Soft(size * 0.3f - MathF.Abs(p.Y), texel * 0.5f) * Soft(arm - MathF.Abs(p.X), texel)) * 0.4f;
+                    return MathF.Max(core, cross) * (0.4f + shape.Z * 0.6f);
+                }
+            }
+        }
+
+        float ShapeSize(Vector3 shape) => look.Pattern switch
+        {
+            Pattern.Leaves => 0.05f + shape.Z * 0.06f,
+            Pattern.Bubbles or Pattern.Embers => 0.012f + shape.Z * 0.035f,
+            Pattern.Stars => 0.0012f + shape.Z * shape.Z * 0.0035f,
+            _ => 0.002f + shape.Z * 0.004f,
+        };
+
+        /// <summary>How far from its centre a shape can show anything: its size, a bubble's rim, a star's arms, and an edge.</summary>
+        float ShapeReach(Vector3 shape) => ShapeSize(shape) * (look.Pattern is Pattern.Stars or Pattern.Glitter ? 2.6f : 1.3f) + 0.01f;
+
+        // The shapes near each cell of a coarse grid over the square, so that a point looks at a few
+        // shapes rather than all of them.
+        const int Cells = 16;
+        List<int>[]? buckets;
+
+        List<int> Bucket(float x, float v)
+        {
+            buckets ??= MakeBuckets();
+            return buckets[CellOf(x / Aspect, 0) + CellOf(v, 0) * Cells];
+        }
+
+        static int CellOf(float coordinate, float offset) => Math.Clamp((int)MathF.Floor((coordinate + offset + 0.5f) * Cells), 0, Cells - 1);
+
+        List<int>[] MakeBuckets()
+        {
+            var cells = new List<int>[Cells * Cells];
+            for (int c = 0; c < cells.Length; c++) cells[c] = new List<int>();
+            for (int k = 0; k < shapes.Length; k++)
+            {
+                float reach = ShapeReach(shapes[k]);
+                int i0 = CellOf(shapes[k].X, -reach / Aspect), i1 = CellOf(shapes[k].X, reach / Aspect);
+                int j0 = CellOf(shapes[k].Y, -reach), j1 = CellOf(shapes[k].Y, reach);
+                for (int j = j0; j <= j1; j++)
+                    for (int i = i0; i <= i1; i++)
+                        cells[i + j * Cells].Add(k);
+            }
+            return cells;
         }
 
         static float Wrap(float value, float period) => value - MathF.Floor(value / period) * period;

@@ -26,9 +26,10 @@ internal static class TrySkinPopupLayout
         var title = card.Child("title").Top(60, 760, 110).Label("TRY A SKIN", 88, Theme.Text).Shadow(6, 0.4f);
 
         var holder = card.Child("try-skin-item").Top(210, 360, 360);
-        holder.Object.Transform.LocalScale = new System.Numerics.Vector3(1.7f, 1.7f, 1f);
         var cell = holder.Child("cell").Anchor(0.5f, 0.5f);
         var parts = SkinsPopupLayout.Cell(cell, null);
+        // The screen's cell, larger.
+        cell.Object.Transform.LocalScale = new System.Numerics.Vector3(1.7f, 1.7f, 1f);
         var item = cell.Object.AddComponent<TrySkinItem>();
         item.select = parts.Select;
         item.lockIcon = parts.Lock;

@@ -1,8 +1,9 @@
 namespace Quorbit.Server.Leaderboard;
 
 /// <summary>A player's place on a day's board: rank 0 when they have no time that day.
-/// <see cref="BoardVersion"/> changes whenever the board's first entries or any name may have.</summary>
-public readonly record struct Standing(int Rank, double Time, string BoardVersion);
+/// <see cref="BoardVersion"/> changes whenever the board's first entries or any name may have.
+/// <see cref="Name"/> is the player's name when the index keeps names (else null: ask the store).</summary>
+public readonly record struct Standing(int Rank, double Time, string BoardVersion, string? Name = null);
 
 /// <summary>
 /// The ranks of the open days, in O(log n) per lookup or update, kept in step with the store,
@@ -22,8 +23,11 @@ public interface IRankIndex : IAsyncDisposable
     /// <summary>The day's first entries, best first, ties to the one who reached the time first.</summary>
     Task<IReadOnlyList<Score>> TopAsync(int day, int count);
 
-    /// <summary>A player was renamed: boards that show names change.</summary>
-    Task NamesChangedAsync();
+    /// <summary>A player was renamed (in the store already): boards that show names change.</summary>
+    Task NameChangedAsync(string playerId, string name);
+
+    /// <summary>The store's name of a player whose standing came without one.</summary>
+    Task RememberNameAsync(string playerId, string name);
 
     /// <summary>Forgets days before <paramref name="firstKeptDay"/>.</summary>
     void DropBefore(int firstKeptDay);

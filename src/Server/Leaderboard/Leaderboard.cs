@@ -69,7 +69,7 @@ public sealed class Leaderboard(ILeaderboardStore store, IRankIndex ranks, TimeP
     public async Task RenameAsync(string playerId, string name)
     {
         await store.RenameAsync(playerId, name);
-        await ranks.NamesChangedAsync();
+        await ranks.NameChangedAsync(playerId, name);
     }
 
     /// <summary>The board of a day as the answer's parts: {"status":"ok","data":{"ranks":[...],"playerRank":{...}}}.
@@ -79,8 +79,13 @@ public sealed class Leaderboard(ILeaderboardStore store, IRankIndex ranks, TimeP
         await CloseDueDaysAsync();
         var today = Today;
         var day = today + dayOffset;
-        var name = await store.GetNameAsync(playerId, LeaderboardRules.NewPlayerName());
         var standing = await ranks.StandingAsync(day, playerId);
+        var name = standing.Name;
+        if (name is null)
+        {
+            name = await store.GetNameAsync(playerId, LeaderboardRules.NewPlayerName());
+            await ranks.RememberNameAsync(playerId, name);
+        }
         byte[]? cached = null;
         lock (boards)
             if (boards.TryGetValue(day, out var entry) && entry.Version == standing.BoardVersion) cached = entry.Ranks;

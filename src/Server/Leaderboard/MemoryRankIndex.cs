@@ -37,11 +37,14 @@ public sealed class MemoryRankIndex(ILeaderboardStore store) : IRankIndex
 
     public Task<IReadOnlyList<Score>> TopAsync(int day, int count) => Task.FromResult(Day(day).Top(count));
 
-    public Task NamesChangedAsync()
+    public Task NameChangedAsync(string playerId, string name)
     {
         Interlocked.Increment(ref namesVersion);
         return Task.CompletedTask;
     }
+
+    /// <summary>Names stay in the store, which keeps its own copy.</summary>
+    public Task RememberNameAsync(string playerId, string name) => Task.CompletedTask;
 
     public void DropBefore(int firstKeptDay)
     {

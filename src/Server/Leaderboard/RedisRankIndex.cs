@@ -19,26 +19,37 @@ public sealed class RedisRankIndex(string endpoint, ILeaderboardStore store) : I
     const string Prefix = "quorbit:ranks:";
     static readonly TimeSpan KeepFor = TimeSpan.FromDays(LeaderboardOptions.PastDays + 2);
 
+    /// <summary>ARGV: expiry in ms, board size, then (player, time, member) for each best offered.</summary>
     const string SubmitScript = """
-        local old = redis.call('HGET', KEYS[2], ARGV[1])
-        local t = tonumber(ARGV[2])
+        local size = tonumber(ARGV[2])
         local changed = false
-        if old then
-          local s = redis.call('ZSCORE', KEYS[1], old)
-          if s then
-            s = tonumber(s)
-            if s < t or (s == t and old <= ARGV[3]) then return 0 end
-            if redis.call('ZRANK', KEYS[1], old) < tonumber(ARGV[5]) then changed = true end
-            redis.call('ZREM', KEYS[1], old)
+        for i = 3, #ARGV, 3 do
+          local player, member = ARGV[i], ARGV[i + 2]
+          local t = tonumber(ARGV[i + 1])
+          local old = redis.call('HGET', KEYS[2], player)
+          local better = true
+          if old then
+            local s = redis.call('ZSCORE', KEYS[1], old)
+            if s then
+              s = tonumber(s)
+              if s < t or (s == t and old <= member) then
+                better = false
+              else
+                if redis.call('ZRANK', KEYS[1], old) < size then changed = true end
+                redis.call('ZREM', KEYS[1], old)
+              end
+            end
+          end
+          if better then
+            redis.call('ZADD', KEYS[1], ARGV[i + 1], member)
+            redis.call('HSET', KEYS[2], player, member)
+            if not changed and redis.call('ZRANK', KEYS[1], member) < size then changed = true end
           end
         end
-        redis.call('ZADD', KEYS[1], ARGV[2], ARGV[3])
-        redis.call('HSET', KEYS[2], ARGV[1], ARGV[3])
-        if not changed and redis.call('ZRANK', KEYS[1], ARGV[3]) < tonumber(ARGV[5]) then changed = true end
         if changed then redis.call('INCR', KEYS[3]) end
-        redis.call('PEXPIRE', KEYS[1], ARGV[4])
-        redis.call('PEXPIRE', KEYS[2], ARGV[4])
-        redis.call('PEXPIRE', KEYS[3], ARGV[4])
+        redis.call('PEXPIRE', KEYS[1], ARGV[1])
+        redis.call('PEXPIRE', KEYS[2], ARGV[1])
+        redis.call('PEXPIRE', KEYS[3], ARGV[1])
         return 1
         """;
 
@@ -46,13 +57,19 @@ public sealed class RedisRankIndex(string endpoint, ILeaderboardStore store) : I
         local built = redis.call('GET', KEYS[4]) == ARGV[2] and 1 or 0
         local ver = redis.call('GET', KEYS[3]) or '0'
         local names = redis.call('GET', KEYS[5]) or '0'
+        local name = redis.call('GET', KEYS[6]) or ''
         local m = redis.call('HGET', KEYS[2], ARGV[1])
         if m then
           local r = redis.call('ZRANK', KEYS[1], m)
-          if r then return {built, r + 1, redis.call('ZSCORE', KEYS[1], m), ver, names} end
+          if r then return {built, r + 1, redis.call('ZSCORE', KEYS[1], m), ver, names, name} end
         end
-        return {built, 0, '0', ver, names}
+        return {built, 0, '0', ver, names, name}
         """;
+
+    /// <summary>Names are copied here from the store for an hour at a time, so a board request
+    /// needs no database: a copy that raced a rename on another instance lasts an hour at most.</summary>
+    static readonly TimeSpan NameCopyLife = TimeSpan.FromHours(1);
+    static RedisKey NameKey(string playerId) => Prefix + "name:" + playerId;
 
     ConnectionMultiplexer? redis;
     LoadedLuaScript? submit, standing;
@@ -130,14 +147,20 @@ public sealed class RedisRankIndex(string endpoint, ILeaderboardStore store) : I
         }
     }
 
-    Task<RedisResult> Offer(IDatabaseAsync db, int day, Score best)
+    Task<RedisResult> Offer(IDatabaseAsync db, int day, Score best) => Offer(db, day, [best]);
+
+    Task<RedisResult> Offer(IDatabaseAsync db, int day, IReadOnlyList<Score> bests)
     {
         var keys = new[] { Set(day), Members(day), TopVersion(day) };
-        var args = new RedisValue[]
+        var args = new RedisValue[2 + 3 * bests.Count];
+        args[0] = (long)KeepFor.TotalMilliseconds;
+        args[1] = LeaderboardOptions.BoardSize;
+        for (var i = 0; i < bests.Count; i++)
         {
-            best.PlayerId, best.Time.ToString("R", CultureInfo.InvariantCulture), MemberOf(best),
-            (long)KeepFor.TotalMilliseconds, LeaderboardOptions.BoardSize,
-        };
+            args[2 + 3 * i] = bests[i].PlayerId;
+            args[3 + 3 * i] = bests[i].Time.ToString("R", CultureInfo.InvariantCulture);
+            args[4 + 3 * i] = MemberOf(bests[i]);
+        }
         return db.ScriptEvaluateAsync(submit!.Hash, keys, args);
     }
 
@@ -151,7 +174,7 @@ public sealed class RedisRankIndex(string endpoint, ILeaderboardStore store) : I
             try
             {
                 r = (RedisResult[])(await Db.ScriptEvaluateAsync(standing!.Hash,
-                    [Set(day), Members(day), TopVersion(day), Built(day), NamesVersion], [playerId, runId]))!;
+                    [Set(day), Members(day), TopVersion(day), Built(day), NamesVersion, NameKey(playerId)], [playerId, runId]))!;
             }
             catch (Exception e) when (e is RedisException or TimeoutException)
             {
@@ -161,7 +184,8 @@ public sealed class RedisRankIndex(string endpoint, ILeaderboardStore store) : I
             {
                 var rank = (int)r[1];
                 var time = rank > 0 ? double.Parse((string)r[2]!, CultureInfo.InvariantCulture) : 0;
-                return new Standing(rank, time, $"{runId}.{(string)r[3]!}.{(string)r[4]!}");
+                var name = (string?)r[5];
+                return new Standing(rank, time, $"{runId}.{(string)r[3]!}.{(string)r[4]!}", string.IsNullOrEmpty(name) ? null : name);
             }
             await EnsureBuiltAsync(day);
         }
@@ -185,11 +209,28 @@ public sealed class RedisRankIndex(string endpoint, ILeaderboardStore store) : I
         }
     }
 
-    public async Task NamesChangedAsync()
+    public async Task NameChangedAsync(string playerId, string name)
     {
         try
         {
-            await Db.StringIncrementAsync(NamesVersion);
+            var batch = Db.CreateBatch();
+            var copy = batch.StringSetAsync(NameKey(playerId), name, NameCopyLife);
+            var bump = batch.StringIncrementAsync(NamesVersion);
+            batch.Execute();
+            await Task.WhenAll(copy, bump);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            throw new ServiceUnavailableException("the rank index (Redis) cannot be reached", e);
+        }
+    }
+
+    public async Task RememberNameAsync(string playerId, string name)
+    {
+        try
+        {
+            // Only where none is: a rename's copy, written meanwhile, wins.
+            await Db.StringSetAsync(NameKey(playerId), name, NameCopyLife, When.NotExists);
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
@@ -220,17 +261,23 @@ public sealed class RedisRankIndex(string endpoint, ILeaderboardStore store) : I
                 }
                 try
                 {
-                    var batch = new List<Task>(2048);
+                    // Rows go in batches of a few hundred a script call, a few calls in flight.
+                    var pending = new List<Task>(8);
+                    var rows = new List<Score>(500);
                     await foreach (var best in store.ReadDayAsync(day, CancellationToken.None))
                     {
-                        batch.Add(Offer(db, day, best));
-                        if (batch.Count == batch.Capacity)
+                        rows.Add(best);
+                        if (rows.Count < 500) continue;
+                        pending.Add(Offer(db, day, rows));
+                        rows = new List<Score>(500);
+                        if (pending.Count == 8)
                         {
-                            await Task.WhenAll(batch);
-                            batch.Clear();
+                            await Task.WhenAll(pending);
+                            pending.Clear();
                         }
                     }
-                    await Task.WhenAll(batch);
+                    if (rows.Count > 0) pending.Add(Offer(db, day, rows));
+                    await Task.WhenAll(pending);
                     await db.StringSetAsync(Built(day), runId, KeepFor);
                 }
                 finally
