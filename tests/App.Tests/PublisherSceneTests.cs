@@ -64,3 +64,51 @@ public sealed class PublisherSceneTests
         Assert.Equal(1, game.Os.QuitCalls);
     }
 }
+
+/// <summary>The rating prompt over levels played through to the end.</summary>
+[Collection(GameplayHarness.Collection)]
+public sealed class RatingPromptPlayTests
+{
+    const string PlayOneLevel = """
+        autoplay 7200
+        until popup level_complete 120
+        wait 40
+        click-on claim-button
+        wait 30
+
+        """;
+
+    [Fact]
+    public void TheRatingWindowOpensWhenTheThirdLevelIsClaimedAndPlayWaitsUntilItCloses()
+    {
+        using var game = new GameplayHarness();
+        var parts = game.Start("wait 10\n" + PlayOneLevel + PlayOneLevel + "log\n" + PlayOneLevel + "log\n");
+        var rate = parts.Publisher.RateGame;
+        var seen = new List<(string Level, bool Open)>();
+        for (int i = 0; i < 30000 && !game.Script!.Finished; i++)
+        {
+            game.Step();
+            if (seen.Count == 0 || seen[^1].Level != parts.Hud.LevelNumber.Value) seen.Add((parts.Hud.LevelNumber.Value, rate.IsOpen));
+        }
+        Assert.True(game.Script!.Finished, string.Join("\n", game.Log.Lines.Select(l => l.Message).TakeLast(10)));
+        // Closed through levels 1 to 3; open as level 4 starts.
+        Assert.Equal(new[] { ("LEVEL 1", false), ("LEVEL 2", false), ("LEVEL 3", false), ("LEVEL 4", true) }, seen);
+        Assert.True(rate.IsOpen);
+        Assert.True(parts.Publisher.Sdk.HasModalPopup());
+
+        // While it is up, a drag does not turn the maze.
+        var maze = parts.Game.ActiveMainLevelObject.Transform;
+        var before = maze.LocalRotation;
+        game.Host!.Input.PointerPosition = new System.Numerics.Vector2(400, 480);
+        game.Host.Input.PointerPressed = true;
+        for (int i = 0; i < 20; i++) { game.Host.Input.PointerPosition = new System.Numerics.Vector2(400 - i * 5, 480 + i * 10); game.Step(); }
+        game.Host.Input.PointerPressed = false;
+        game.Step();
+        Assert.Equal(before, maze.LocalRotation);
+
+        game.Host.Click(GameplayHarness.ScreenPoint(parts.Scene.Find("later-button")!));
+        Assert.False(rate.IsOpen);
+        Assert.False(parts.Publisher.Sdk.HasModalPopup());
+        Assert.Equal(6, Prefs.GetInt(Kestrelle.RateGame.RemindRatingKey));
+    }
+}

@@ -266,10 +266,10 @@ internal static class PublisherLayout
 
     // ---------------------------------------------------------------- promotion icon
 
-    /// <summary>The promotion icon on the game screen, under the settings button; hidden until it has an app to show.</summary>
+    /// <summary>The promotion icon on the game screen, under the coin balance; hidden until it has an app to show.</summary>
     public static PromotionAppIcon PromotionIcon(Ui hudCanvas)
     {
-        var holder = hudCanvas.Child("promotion-icon").Corner(TextAnchor.UpperRight, 32, 170, 120, 120);
+        var holder = hudCanvas.Child("promotion-icon").Corner(TextAnchor.UpperLeft, 40, 168, 104, 104);
         var icon = holder.Object.AddComponent<PromotionAppIcon>();
         var back = holder.Child("glow").Fill(-18, -18, -18, -18).Picture(Theme.Glow, Theme.Gold.WithAlpha(0.55f));
         var picture = holder.Child("picture").Fill().Picture(PublisherArt.DefaultIcon);
@@ -277,6 +277,22 @@ internal static class PublisherLayout
         picture.Button(icon.OpenAppLink);
         icon.icon = picture.Get<Image>();
         _ = back;
+        // A burst of gold sparks when the icon moves on to the next game (world units: the canvas
+        // plane lies 45 units in front of the camera, where 1 unit is about 80 reference units).
+        var sparks = holder.Child("sparks").Object.AddComponent<ParticleBurst>();
+        sparks.BurstCount = 24;
+        sparks.Duration = 0.1f;
+        sparks.SpeedMin = 2.5f;
+        sparks.SpeedMax = 4.5f;
+        sparks.LifetimeMin = 0.5f;
+        sparks.LifetimeMax = 0.9f;
+        sparks.Gravity = new Vector3(0f, -3f, 0f);
+        sparks.StartSize = 0.3f;
+        sparks.EndSize = 0.04f;
+        sparks.StartColor = Theme.Gold;
+        sparks.EndColor = Theme.Gold.WithAlpha(0f);
+        sparks.UseUnscaledTime = true;
+        icon.particle = sparks;
         return icon;
     }
 }

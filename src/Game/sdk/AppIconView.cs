@@ -167,6 +167,22 @@ public sealed class MoreGamesPopup : Popup
     /// <summary>Shown when the list is empty.</summary>
     public SceneObject? emptyNote;
 
+    Action? refresh;
+
+    /// <summary>A configuration that arrives while the list is up replaces its rows.</summary>
+    public override void OnShowing(object[]? inData)
+    {
+        if (SdkManager.Instance is not { } sdk) return;
+        refresh ??= () => { if (SdkManager.Instance?.config is { } c) SetAppInfos(c.CurrentPlatformAppInfos); };
+        sdk.ConfigDownloaded -= refresh;
+        sdk.ConfigDownloaded += refresh;
+    }
+
+    public override void OnHiding()
+    {
+        if (refresh != null && SdkManager.Instance is { } sdk) sdk.ConfigDownloaded -= refresh;
+    }
+
     public void SetAppInfos(List<AppInfo> list)
     {
         appInfos = list;

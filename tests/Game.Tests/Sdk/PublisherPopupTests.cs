@@ -54,6 +54,27 @@ public sealed class PublisherPopupTests
         Assert.Equal(0, s.OsServices.QuitCalls);
     }
 
+    [Fact]
+    public void TheMoreGamesListOpensAtOnceAndFillsWhenTheConfigurationArrives()
+    {
+        bool serverUp = false;
+        using var s = new SdkTestScene(c =>
+        {
+            c.Sdk.retryDownloadConfigWaitSeconds = 1f;
+            c.Network.Answer = _ => serverUp ? FakePublisher.Json(Catalogue(2)) : FakePublisher.Status(HttpStatusCode.ServiceUnavailable);
+        });
+        Assert.True(s.StepUntil(() => s.Sdk.ConfigAttemptsFinished == 1));
+        s.Sdk.ShowMoreGamesPopup();
+        s.Step();
+        var popup = s.Canvas.moreGamesPopup!;
+        Assert.True(popup.IsShowing);
+        Assert.Empty(popup.appInfos);
+        serverUp = true;
+        Assert.True(s.StepUntil(() => s.Sdk.configDownloaded, 40));
+        Assert.Equal(new[] { "App0", "App1", "Quiet" }, popup.appInfos.Select(a => a.name));
+        Assert.Equal(3, popup.listContent!.Children.Count(c => c.ActiveSelf));
+    }
+
     [Theory]
     [InlineData(3, true, "App0,App1")]
     [InlineData(1, true, "App0")]
