@@ -134,3 +134,22 @@ public sealed class AdsEndToEndTests
         Assert.Contains(game.Log.Lines, l => l.Message.StartsWith("No ad server given (--ads URL or QUORBIT_ADS)"));
     }
 }
+
+/// <summary>The banner's sizes in window pixels: a phone's density-independent pixels scaled to the window.</summary>
+public sealed class BannerSizeTests
+{
+    [Theory]
+    [InlineData(Corvane.MobileAdsSettings.BannerSize.Banner, 540, 960, 480, 75)]
+    [InlineData(Corvane.MobileAdsSettings.BannerSize.MediumRectangle, 540, 960, 450, 375)]
+    [InlineData(Corvane.MobileAdsSettings.BannerSize.IABBanner, 540, 960, 540, 90)]
+    [InlineData(Corvane.MobileAdsSettings.BannerSize.Leaderboard, 1080, 1920, 1080, 270)]
+    [InlineData(Corvane.MobileAdsSettings.BannerSize.SmartBanner, 540, 960, 540, 75)]
+    [InlineData(Corvane.MobileAdsSettings.BannerSize.SmartBanner, 1920, 1080, 1920, 84)]
+    [InlineData((Corvane.MobileAdsSettings.BannerSize)9, 360, 640, 320, 50)]
+    public void A_size_becomes_window_pixels_never_wider_than_the_window(Corvane.MobileAdsSettings.BannerSize size, int width, int height, float w, float h)
+    {
+        var px = AdOverlay.BannerPixels(size, width, height);
+        Assert.Equal(w, px.X, 0.5f);
+        Assert.Equal(h, px.Y, 0.5f);
+    }
+}

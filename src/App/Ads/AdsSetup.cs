@@ -57,6 +57,8 @@ internal static class AdsSetup
         var ads = new MobileAdsManager { settings = settings, sdk = sdk, sdkManagerReady = () => SdkManager.Instance != null };
         scene.CreateObject("MobileAdsManager").AddComponent(ads);
         RewardedAds.Current = ads;
+        // Without an ad server, screens keep the stand-in that is ready at once and has no banner.
+        Corvane.Screens.ScreenAds.Current = app.Ads != null ? ads : new Corvane.Screens.ScreenAds.NoBanner();
 
         hudRoot.AddComponent<BannerRoom>().overlay = overlay;
         return new Parts { Ads = ads, Consent = consent, ConsentPopup = consent.consentPopup, Overlay = overlay };

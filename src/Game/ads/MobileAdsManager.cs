@@ -15,7 +15,7 @@ namespace Corvane;
 /// stopped at the switch or the consent gate, from where a consent choice starts it again.
 /// Timers (retries, the show time limit) count only frames in which the window has focus.
 /// </summary>
-public sealed class MobileAdsManager : SingletonComponent<MobileAdsManager>, ISaveable, IRewardedAds
+public sealed class MobileAdsManager : SingletonComponent<MobileAdsManager>, ISaveable, IRewardedAds, Screens.IScreenAds
 {
     public enum ConsentType { Unknown = 0, Personalized = 1, NonPersonalized = 2 }
 
@@ -393,6 +393,13 @@ public sealed class MobileAdsManager : SingletonComponent<MobileAdsManager>, ISa
         Info("Rewarded ad asked for by " + placement);
         if (!ShowRewardAd(onClosed, (_, _) => onGranted())) onClosed();
     }
+
+    // What full-page screens ask of the ads: readiness and the banner they keep room for.
+    event Action? Screens.IScreenAds.Initialized { add => OnInitialized += value; remove => OnInitialized -= value; }
+    float Screens.IScreenAds.BannerHeightInPixels => GetBannerHeightInPixels();
+    int Screens.IScreenAds.BannerPosition => (int)GetBannerPosition();
+    void Screens.IScreenAds.ShowBanner() => ShowBannerAd();
+    void Screens.IScreenAds.HideBanner() => HideBannerAd();
 
     public float GetBannerHeightInPixels() =>
         BannerAdHandler is { isInitialized: true } h ? h.GetBannerHeightInPixels() : 0f;

@@ -204,6 +204,12 @@ public class MobileAdsManagerTests
         Assert.Equal(75f, ads.Ads.GetBannerHeightInPixels());
         Assert.Equal(objects, ads.Sdk.Ads.Count);
         Assert.Equal(MobileAdsSettings.BannerPosition.Bottom, ads.Ads.GetBannerPosition());
+        // Screens keep room for it through the same answers.
+        Corvane.Screens.IScreenAds screens = ads.Ads;
+        Assert.Equal(75f, screens.BannerHeightInPixels);
+        Assert.Equal(3, screens.BannerPosition);
+        screens.ShowBanner();
+        Assert.True(banner.Visible);
     }
 
     [Fact]
