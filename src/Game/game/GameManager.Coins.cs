@@ -11,6 +11,9 @@ public partial class GameManager
     public void AddCoins(int value)
     {
         coins = GameUtils.SaturatingAdd(coins, value);
+        // An award still counted by the save as pending is paid by this: the save made just
+        // below must not count it a second time.
+        if (value > 0) unclaimedLevelCoins = Math.Max(0, unclaimedLevelCoins - value);
         RefreshSkinsDot();
         OnCoinsChanged?.Invoke();
         if (value <= 0) AnalyticsManager.Instance?.LogSpendVirtualCurrency(value == int.MinValue ? int.MaxValue : -value);
