@@ -81,7 +81,7 @@ public sealed class SqliteStore : ILeaderboardStore
         if (found is { } known) return Remember(playerId, known);
         return Remember(playerId, await WriteAsync(c =>
         {
-            Run(c, "INSERT INTO players (id, name) VALUES ($id, $name) ON CONFLICT (id) DO NOTHING",
+            Execute("INSERT INTO players (id, name) VALUES ($id, $name) ON CONFLICT (id) DO NOTHING",
                 ("$id", playerId), ("$name", newName));
             return ReadPlayer(c, playerId, day)!.Value;
         }));
@@ -117,18 +117,18 @@ public sealed class SqliteStore : ILeaderboardStore
         {
             if (runId is not null)
             {
-                using var seen = Command(c, "SELECT try_num FROM runs WHERE player_id = $id AND run_id = $run",
+                using var seen = Prepared("SELECT try_num FROM runs WHERE player_id = $id AND run_id = $run",
                     ("$id", playerId), ("$run", runId));
                 if (seen.ExecuteScalar() is long earlier)
                     return new TryOutcome(TryResult.Repeated, (int)earlier, BestOf(c, playerId, day));
             }
-            using (var closed = Command(c, "SELECT closed FROM days WHERE day = $day", ("$day", day)))
+            using (var closed = Prepared("SELECT closed FROM days WHERE day = $day", ("$day", day)))
                 if (closed.ExecuteScalar() is long and not 0) return new TryOutcome(TryResult.DayClosed, 0, default);
-            Run(c, "INSERT INTO players (id, name) VALUES ($id, $name) ON CONFLICT (id) DO NOTHING",
+            Execute("INSERT INTO players (id, name) VALUES ($id, $name) ON CONFLICT (id) DO NOTHING",
                 ("$id", playerId), ("$name", newName));
             int tries;
             double best;
-            using (var row = Command(c, "SELECT tries, best_time FROM scores WHERE day = $day AND player_id = $id",
+            using (var row = Prepared("SELECT tries, best_time FROM scores WHERE day = $day AND player_id = $id",
                        ("$id", playerId), ("$day", day)))
             using (var reader = row.ExecuteReader())
             {
@@ -140,24 +140,24 @@ public sealed class SqliteStore : ILeaderboardStore
             var seq = ++lastSeq;
             if (tries == 0)
             {
-                Run(c, "INSERT INTO days (day) VALUES ($day) ON CONFLICT (day) DO NOTHING", ("$day", day));
-                Run(c, "INSERT INTO scores (day, player_id, tries, best_time, best_seq) VALUES ($day, $id, 1, $time, $seq)",
+                Execute("INSERT INTO days (day) VALUES ($day) ON CONFLICT (day) DO NOTHING", ("$day", day));
+                Execute("INSERT INTO scores (day, player_id, tries, best_time, best_seq) VALUES ($day, $id, 1, $time, $seq)",
                     ("$day", day), ("$id", playerId), ("$time", time), ("$seq", seq));
             }
             else if (time < best)
-                Run(c, "UPDATE scores SET tries = tries + 1, best_time = $time, best_seq = $seq WHERE day = $day AND player_id = $id",
+                Execute("UPDATE scores SET tries = tries + 1, best_time = $time, best_seq = $seq WHERE day = $day AND player_id = $id",
                     ("$day", day), ("$id", playerId), ("$time", time), ("$seq", seq));
             else
-                Run(c, "UPDATE scores SET tries = tries + 1 WHERE day = $day AND player_id = $id", ("$day", day), ("$id", playerId));
+                Execute("UPDATE scores SET tries = tries + 1 WHERE day = $day AND player_id = $id", ("$day", day), ("$id", playerId));
             if (runId is not null)
-                Run(c, "INSERT INTO runs (player_id, run_id, day, try_num) VALUES ($id, $run, $day, $n)",
+                Execute("INSERT INTO runs (player_id, run_id, day, try_num) VALUES ($id, $run, $day, $n)",
                     ("$id", playerId), ("$run", runId), ("$day", day), ("$n", tries + 1));
             return new TryOutcome(TryResult.Counted, tries + 1, BestOf(c, playerId, day));
         });
 
-    static Score BestOf(SqliteConnection c, string playerId, int day)
+    Score BestOf(SqliteConnection c, string playerId, int day)
     {
-        using var cmd = Command(c, "SELECT best_time, best_seq FROM scores WHERE day = $day AND player_id = $id",
+        using var cmd = Prepared("SELECT best_time, best_seq FROM scores WHERE day = $day AND player_id = $id",
             ("$id", playerId), ("$day", day));
         using var reader = cmd.ExecuteReader();
         return reader.Read() ? new Score(playerId, reader.GetDouble(0), reader.GetInt64(1)) : new Score(playerId, 0, 0);
@@ -167,7 +167,7 @@ public sealed class SqliteStore : ILeaderboardStore
     {
         await WriteAsync(c =>
         {
-            Run(c, "INSERT INTO players (id, name) VALUES ($id, $name) ON CONFLICT (id) DO UPDATE SET name = excluded.name",
+            Execute("INSERT INTO players (id, name) VALUES ($id, $name) ON CONFLICT (id) DO UPDATE SET name = excluded.name",
                 ("$id", playerId), ("$name", name));
             return true;
         });
@@ -218,19 +218,19 @@ public sealed class SqliteStore : ILeaderboardStore
     public Task<bool> CloseDayAsync(int day, int rankedPlayers, Func<int, int> starsForRank) =>
         WriteAsync(c =>
         {
-            using (var close = Command(c, "UPDATE days SET closed = 1 WHERE day = $day AND closed = 0", ("$day", day)))
+            using (var close = Prepared("UPDATE days SET closed = 1 WHERE day = $day AND closed = 0", ("$day", day)))
                 if (close.ExecuteNonQuery() == 0) return false;
             var winners = new List<string>();
-            using (var top = Command(c, "SELECT player_id FROM scores WHERE day = $day ORDER BY best_time, best_seq LIMIT $n",
+            using (var top = Prepared("SELECT player_id FROM scores WHERE day = $day ORDER BY best_time, best_seq LIMIT $n",
                        ("$day", day), ("$n", rankedPlayers)))
             using (var reader = top.ExecuteReader())
                 while (reader.Read()) winners.Add(reader.GetString(0));
             for (var i = 0; i < winners.Count; i++)
             {
                 var stars = starsForRank(i + 1);
-                Run(c, "INSERT INTO star_awards (day, player_id, rank, stars) VALUES ($day, $id, $rank, $stars)",
+                Execute("INSERT INTO star_awards (day, player_id, rank, stars) VALUES ($day, $id, $rank, $stars)",
                     ("$day", day), ("$id", winners[i]), ("$rank", i + 1), ("$stars", stars));
-                Run(c, "UPDATE players SET stars = stars + $stars WHERE id = $id", ("$id", winners[i]), ("$stars", stars));
+                Execute("UPDATE players SET stars = stars + $stars WHERE id = $id", ("$id", winners[i]), ("$stars", stars));
             }
             return true;
         });
@@ -326,7 +326,6 @@ public sealed class SqliteStore : ILeaderboardStore
     {
         var batch = new List<IWrite>(MaxBatch);
         var reader = writes.Reader;
-        var writer = this.writer!;
         while (await reader.WaitToReadAsync())
         {
             batch.Clear();
@@ -335,27 +334,27 @@ public sealed class SqliteStore : ILeaderboardStore
             try
             {
                 // Plain BEGIN and COMMIT: the commands of a write need no transaction object then.
-                Exec(writer, "BEGIN IMMEDIATE");
+                Execute("BEGIN IMMEDIATE");
                 foreach (var w in batch)
                 {
                     // Each write in its own savepoint: one that fails leaves the others of the batch alone.
-                    Exec(writer, "SAVEPOINT w");
+                    Execute("SAVEPOINT w");
                     try
                     {
-                        w.Apply(writer);
-                        Exec(writer, "RELEASE w");
+                        w.Apply(writer!);
+                        Execute("RELEASE w");
                     }
                     catch (Exception)
                     {
-                        Exec(writer, "ROLLBACK TO w; RELEASE w");
+                        Execute("ROLLBACK TO w; RELEASE w");
                     }
                 }
-                Exec(writer, "COMMIT");
+                Execute("COMMIT");
                 foreach (var w in batch) w.Complete();
             }
             catch (Exception e)
             {
-                try { Exec(writer, "ROLLBACK"); } catch (SqliteException) { }
+                try { Execute("ROLLBACK"); } catch (SqliteException) { }
                 lastSeq = seqBefore;
                 var failure = new ServiceUnavailableException($"the leaderboard store could not write: {e.Message}", e);
                 foreach (var w in batch) w.Fail(failure);
@@ -387,6 +386,35 @@ public sealed class SqliteStore : ILeaderboardStore
         return cmd;
     }
 
+    // --- the writer's statements, prepared once and kept ---
+
+    readonly Dictionary<string, SqliteCommand> writerCommands = new(StringComparer.Ordinal);
+
+    /// <summary>The writer's command for this SQL, with these parameters; kept prepared between
+    /// writes (only the writer's thread calls this). Disposing the lease keeps the command.</summary>
+    PreparedLease Prepared(string sql, params (string Name, object Value)[] args)
+    {
+        if (!writerCommands.TryGetValue(sql, out var cmd))
+        {
+            cmd = writer!.CreateCommand();
+            cmd.CommandText = sql;
+            writerCommands[sql] = cmd;
+        }
+        cmd.Parameters.Clear();
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
+        return new PreparedLease(cmd);
+    }
+
+    void Execute(string sql, params (string Name, object Value)[] args) => Prepared(sql, args).ExecuteNonQuery();
+
+    readonly struct PreparedLease(SqliteCommand command) : IDisposable
+    {
+        public object? ExecuteScalar() => command.ExecuteScalar();
+        public int ExecuteNonQuery() => command.ExecuteNonQuery();
+        public SqliteDataReader ExecuteReader() => command.ExecuteReader();
+        public void Dispose() { }
+    }
+
     static void Run(SqliteConnection c, string sql, params (string Name, object Value)[] args)
     {
         using var cmd = Command(c, sql, args);
@@ -402,6 +430,7 @@ public sealed class SqliteStore : ILeaderboardStore
 
     public async ValueTask DisposeAsync()
     {
+        foreach (var cmd in writerCommands.Values) cmd.Dispose();
         writes.Writer.TryComplete();
         if (writerLoop is not null) await writerLoop;
         if (writer is not null) await writer.DisposeAsync();
