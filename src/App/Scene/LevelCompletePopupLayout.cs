@@ -10,7 +10,8 @@ namespace Quorbit.App;
 /// The "level_complete" popup: over a dimmed screen, a card with the level caption and
 /// "COMPLETE!", the score and, when balls were added, the ball line; then the two claims: the
 /// coin award as it is, and ten times the award after a rewarded video (greyed while none is
-/// loaded). The card zooms in with a small overshoot; the back key does not close it, a claim does.
+/// loaded). The card zooms in with a small overshoot; only a claim closes it, and the back key takes
+/// the normal claim.
 /// </summary>
 internal static class LevelCompletePopupLayout
 {

@@ -84,6 +84,15 @@ public class Popup : UIComponent
         OnHiding();
     }
 
+    /// <summary>
+    /// The back key while this popup is the top one: closes it cancelled when the back action may
+    /// close it. A popup whose close control does more than that (a claim) overrides it.
+    /// </summary>
+    public virtual void OnBackKey()
+    {
+        if (canAndroidBackClosePopup) Hide(true, null);
+    }
+
     /// <summary>Closes the popup with a one-element output naming the chosen action (for layout buttons).</summary>
     public void HideWithAction(string action) => Hide(false, new object[] { action });
 

@@ -53,14 +53,14 @@ public sealed class PopupManager : SingletonComponent<PopupManager>
     }
 
     /// <summary>
-    /// The back action: false when no popup is open; otherwise closes the top popup (cancelled)
-    /// when it allows the back action, and returns true either way.
+    /// The back action: false when no popup is open; otherwise the top popup answers it (by
+    /// default it closes, cancelled, when it allows the back action; see <see cref="Popup.OnBackKey"/>),
+    /// and it returns true either way.
     /// </summary>
     public bool CloseActivePopup()
     {
         if (activePopups.Count == 0) return false;
-        var top = activePopups[^1];
-        if (top.CanAndroidBackClosePopup) top.Hide(true, null);
+        activePopups[^1].OnBackKey();
         return true;
     }
 

@@ -264,6 +264,7 @@ public partial class GameManager
         int levelNumber = activeLevel?.LevelNumber ?? completed + 1;
         int award = Rng.Range(minLevelCoins, maxLevelCoins);
         var inData = new object[] { levelNumber, score, increase, award };
+        unclaimedLevelCoins = award;
         ShowPopupOrGoOn(LevelCompletePopupId, inData, OnLevelCompletePopupClosed);
         AnalyticsManager.Instance?.LogLevelComplete(completed);
     }
@@ -285,6 +286,7 @@ public partial class GameManager
 
     void OnLevelCompletePopupClosed(bool cancelled, object[]? outData)
     {
+        unclaimedLevelCoins = 0;
         AfterLevelPacing(outData);
         Clear();
         StartLevel(activeLevelIndex);

@@ -77,7 +77,8 @@ public partial class GameManager
     /// <summary>
     /// The back key, the one rule for the whole game; each press does exactly one thing: it closes
     /// the top popup of the publisher layer (in the exit dialog it means "no"), else the top popup
-    /// of the game, else it opens the exit dialog.
+    /// of the game (which answers as its own close control would, <see cref="Popup.OnBackKey"/>),
+    /// else it opens the exit dialog.
     /// </summary>
     void UpdateKeyDown()
     {

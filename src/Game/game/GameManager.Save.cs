@@ -7,6 +7,14 @@ public partial class GameManager
 {
     public string SaveId => "game";
 
+    /// <summary>
+    /// The award of the level-complete popup while it is open and not yet claimed. The level index
+    /// has already moved on when the popup opens, so a player who pauses or closes the game there
+    /// would lose the award for good; the saved balance counts it as paid (the normal claim). A
+    /// claim pays it into <c>coins</c> and the popup's close clears it, so it is never counted twice.
+    /// </summary>
+    int unclaimedLevelCoins;
+
     /// <summary>The record, keys in their fixed order; lists are copies.</summary>
     public Dictionary<string, object> Save() => new()
     {
@@ -20,7 +28,7 @@ public partial class GameManager
         ["unlockedSkinIndices"] = new List<int>(unlockedSkinIndices),
         ["usedSkinIndices"] = new List<int>(usedSkinIndices),
         ["skinIndex"] = skinIndex,
-        ["coins"] = coins,
+        ["coins"] = coins + unclaimedLevelCoins,
         ["dailyRefreshTime"] = dailyRefreshTime,
         ["hasDailyChallengeHint"] = hasDailyChallengeHint,
         ["triedSkinIndices"] = new List<int>(triedSkinIndices),

@@ -80,6 +80,9 @@ public class LevelCompletePopup : Popup
         Hide(false, null);
     }
 
+    /// <summary>The back key takes the normal claim: the popup's one way to close keeps the award.</summary>
+    public override void OnBackKey() => ClaimNormalCoins();
+
     /// <summary>Handler of the rewarded claim button: asks for a rewarded video.</summary>
     public void ClaimMoreCoins()
     {
