@@ -1,3 +1,4 @@
+using Quorbit.Server.Ads;
 using Quorbit.Server.Hosting;
 using Quorbit.Server.Leaderboard;
 using Quorbit.Server.Publisher;
@@ -18,6 +19,7 @@ public static class ServerApp
         var builder = ServerHosting.CreateBuilder(args);
         builder.AddLeaderboard();
         builder.AddPublisher();
+        builder.AddAds();
         configure?.Invoke(builder);
 
         var app = builder.Build();
@@ -25,6 +27,7 @@ public static class ServerApp
         app.MapGet("/ping", () => Answers.Ok());
         app.MapLeaderboard();
         app.MapPublisher();
+        app.MapAds();
         return app;
     }
 

@@ -25,6 +25,7 @@ namespace Quorbit.App;
 /// until level 2 600       wait until the HUD caption reads "LEVEL 2"
 /// until playing 600       wait until a maze takes input (no transition, no popup)
 /// until tipping 600       wait until the next maze of the level tips up
+/// until shown ad-close-button 600   wait until the named element is on screen
 /// autoplay 3600           turn the maze by dragging until the level is complete (at most 3600 frames)
 /// autoplay 3600 maze      the same until the maze in play is cleared
 /// shot level-1.png        write this frame to a PNG file (relative paths: beside the script)
@@ -109,10 +110,10 @@ internal sealed class InputScript
             "key" => w.Length == 3 && Enum.TryParse<Key>(w[1], out _) && Int(2) ? null : "key NAME FRAMES",
             "until" => w.Length >= 3 && Int(w.Length - 1) && w[1] switch
             {
-                "popup" or "level" => w.Length == 4,
+                "popup" or "level" or "shown" => w.Length == 4,
                 "no-popup" or "playing" or "tipping" => w.Length == 3,
                 _ => false,
-            } ? null : "until popup ID FRAMES | until no-popup FRAMES | until level N FRAMES | until playing FRAMES | until tipping FRAMES",
+            } ? null : "until popup ID FRAMES | until no-popup FRAMES | until level N FRAMES | until playing FRAMES | until tipping FRAMES | until shown NAME FRAMES",
             "autoplay" => (w.Length == 2 || (w.Length == 3 && w[2] == "maze")) && Int(1) ? null : "autoplay FRAMES [maze]",
             "shot" => w.Length == 2 && w[1].EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? null : "shot FILE.png",
             "log" or "quit" => w.Length == 1 ? null : w[0],
@@ -244,6 +245,7 @@ internal sealed class InputScript
             "no-popup" => () => !PopupManager.AnyOpen,
             "level" => () => GameManager.Instance?.levelNumberText?.Value == "LEVEL " + w[2],
             "tipping" => () => GameManager.Instance is { IsAnimating: true },
+            "shown" => () => Scene.Current?.Find(w[2]) != null,
             _ => Playing,
         };
         for (int i = 0; i < frames; i++)
