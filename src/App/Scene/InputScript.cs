@@ -26,7 +26,7 @@ namespace Quorbit.App;
 /// until playing 600       wait until a maze takes input (no transition, no popup)
 /// until tipping 600       wait until the next maze of the level tips up
 /// until shown ad-close-button 600   wait until the named element is on screen
-/// autoplay 3600           turn the maze by dragging until the level is complete (at most 3600 frames)
+/// autoplay 3600           turn the maze by dragging until the level (or the speed run) is complete (at most 3600 frames)
 /// autoplay 3600 maze      the same until the maze in play is cleared
 /// shot level-1.png        write this frame to a PNG file (relative paths: beside the script)
 /// log                     write the HUD's texts and the coin balance to the log
@@ -298,7 +298,7 @@ internal sealed class InputScript
 
         for (int i = 0; i < frames; i++)
         {
-            if (PopupOpen(LevelCompletePopupLayout.PopupId)) break;
+            if (PopupOpen(LevelCompletePopupLayout.PopupId) || PopupOpen(GameManager.SpeedLevelCompletePopupId)) break;
             var game = GameManager.Instance;
             if (oneMaze && game is { IsAnimating: true }) break;
             if (game == null || !Playing() || game.ActiveSpheres.Count == 0)
