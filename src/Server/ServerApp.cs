@@ -52,6 +52,11 @@ public static class ServerApp
             Console.Error.WriteLine($"quorbit-server: {e.Message}");
             return 1;
         }
+        catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+        {
+            Console.Error.WriteLine($"quorbit-server: {e.Message.TrimEnd('.')} (another program listens there; choose another with --urls)");
+            return 1;
+        }
         foreach (var address in ServerHosting.Addresses(app))
             Console.WriteLine($"Quorbit server listening on {address}");
         await app.WaitForShutdownAsync();

@@ -38,6 +38,17 @@ public class HostingTests
         Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/ping")).StatusCode);
     }
 
+    [Fact]
+    public async Task AnAddressInUseIsOneLineAndExitCodeOne()
+    {
+        await using var first = await ServerProcess.StartAsync();
+        var (code, output) = await ServerProcess.RunToExitAsync(
+            ["--urls", first.BaseAddress.ToString().TrimEnd('/'), "--data-dir", Path.Combine(first.DataDir, "other")], TimeSpan.FromSeconds(60));
+        Assert.Equal(1, code);
+        Assert.StartsWith("quorbit-server: ", Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Contains("address already in use", output);
+    }
+
     [Theory]
     [InlineData("stray")]
     [InlineData("--rate-limit", "many")]
