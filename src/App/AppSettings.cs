@@ -9,6 +9,7 @@ public sealed record CommandLineValues
     public string? DataDir { get; init; }
     public string? Server { get; init; }
     public string? Publisher { get; init; }
+    public string? Ads { get; init; }
     public string? Window { get; init; }
     public bool? Fullscreen { get; init; }
     public string? Frames { get; init; }
@@ -42,6 +43,8 @@ public sealed partial record AppSettings
     public string Server { get; init; } = OfflineServer;
     /// <summary>The base address of the publisher documents without a trailing slash; null for none.</summary>
     public string? Publisher { get; init; }
+    /// <summary>The base address of the ad server without a trailing slash; null for none (no ads, the rewarded offers stay grey).</summary>
+    public string? Ads { get; init; }
     public int WindowWidth { get; init; } = DefaultWidth;
     public int WindowHeight { get; init; } = DefaultHeight;
     public bool Fullscreen { get; init; }
@@ -59,6 +62,7 @@ public sealed partial record AppSettings
     public const string DataDirVariable = "QUORBIT_DATA_DIR";
     public const string ServerVariable = "QUORBIT_SERVER";
     public const string PublisherVariable = "QUORBIT_PUBLISHER";
+    public const string AdsVariable = "QUORBIT_ADS";
     public const string WindowVariable = "QUORBIT_WINDOW";
     public const string FullscreenVariable = "QUORBIT_FULLSCREEN";
 
@@ -100,6 +104,12 @@ public sealed partial record AppSettings
         {
             if (ParseBaseAddress(publisher.Value) is { } address) settings = settings with { Publisher = address };
             else problems.Add($"{publisher.Name} expects an http or https address, for example https://example.org; got '{publisher.Value}'");
+        }
+
+        if (Pick(commandLine.Ads, "--ads", AdsVariable) is { } ads)
+        {
+            if (ParseBaseAddress(ads.Value) is { } address) settings = settings with { Ads = address };
+            else problems.Add($"{ads.Name} expects an http or https address, for example http://127.0.0.1:5080; got '{ads.Value}'");
         }
 
         if (Pick(commandLine.Window, "--window", WindowVariable) is { } window)

@@ -30,6 +30,7 @@ internal static class MainScene
         public required SkinsPopup Skins { get; init; }
         /// <summary>The publisher's overlay and services.</summary>
         public required PublisherLayout.Parts Publisher { get; init; }
+        public required Ads.AdsSetup.Parts Ads { get; init; }
         /// <summary>The scripted input, when the run has a script.</summary>
         public InputScript? Script { get; init; }
     }
@@ -80,7 +81,8 @@ internal static class MainScene
         SaveNotice.Build(hudCanvas);
         var levelComplete = LevelCompletePopupLayout.Build(popups, hud.CoinIcon);
         popupManager.popupInfos.Add(new PopupManager.PopupInfo(LevelCompletePopupLayout.PopupId, levelComplete));
-        popupManager.popupInfos.Add(new PopupManager.PopupInfo(SettingsPopupId, SettingsPopupLayout.Build(popups)));
+        popupManager.popupInfos.Add(new PopupManager.PopupInfo(SettingsPopupId, SettingsPopupLayout.Build(popups,
+            settings.Ads != null ? () => Kestrelle.Sdk.SdkManager.Instance?.ShowConsentPopup() : null)));
         var daily = DailyChallengePopupLayout.Build(popups);
         var speedLevelComplete = SpeedLevelCompletePopupLayout.Build(popups, hud.CoinIcon);
         popupManager.popupInfos.Add(new PopupManager.PopupInfo(DailyChallengePopup.PopupId, daily));
@@ -134,6 +136,7 @@ internal static class MainScene
         var publisher = PublisherLayout.Build(scene, camera, settings.Publisher);
         PublisherLayout.PromotionIcon(hudCanvas);
         game.rateManager = publisher.RateManager;
+        var ads = Ads.AdsSetup.Add(scene, camera, settings, hud.LevelUi.Parent!, publisher);
         gameObject.AddComponent(game);
         rig.designAspectRatio = game.designAspectRatio;
 
@@ -150,6 +153,7 @@ internal static class MainScene
             SpeedLevelComplete = speedLevelComplete,
             Skins = skinsPopup,
             Publisher = publisher,
+            Ads = ads,
             Script = script,
         };
     }

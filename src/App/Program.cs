@@ -48,6 +48,11 @@ internal static class Program
             Description = $"Base address of the publisher documents (or {AppSettings.PublisherVariable}; default: none)",
             HelpName = "URL",
         };
+        var ads = new Option<string?>("--ads")
+        {
+            Description = $"Base address of the ad server (or {AppSettings.AdsVariable}; default: none, no ads)",
+            HelpName = "URL",
+        };
         var window = WindowRunOptions.Window();
         var fullscreen = new Option<bool>("--fullscreen")
         {
@@ -62,7 +67,7 @@ internal static class Program
         {
             Description = "The game plays itself; any key or click hands it to you",
         };
-        foreach (var option in new Option[] { dataDir, server, publisher, window, fullscreen, frames, screenshot, script, demo })
+        foreach (var option in new Option[] { dataDir, server, publisher, ads, window, fullscreen, frames, screenshot, script, demo })
             root.Options.Add(option);
 
         root.SetAction(result =>
@@ -72,6 +77,7 @@ internal static class Program
                 DataDir = result.GetValue(dataDir),
                 Server = result.GetValue(server),
                 Publisher = result.GetValue(publisher),
+                Ads = result.GetValue(ads),
                 Window = result.GetValue(window),
                 Fullscreen = result.GetResult(fullscreen) is { Implicit: false } ? result.GetValue(fullscreen) : null,
                 Frames = result.GetValue(frames),

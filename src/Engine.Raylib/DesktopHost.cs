@@ -138,20 +138,32 @@ public sealed class DesktopHost
 
             UpdateScreenSize();
             DesktopAudio.Update();
+            var hook = options.FrameHook;
+            bool taken = false;
             if (!paused)
             {
                 RaylibInput.Capture(input);
                 options.InputOverride?.Invoke(input, FramesPresented);
-                Input.Feed(input);
-                scene.Frame(NextFrameTime());
+                taken = hook != null && hook.TakesFrame(FramesPresented);
+                if (!taken)
+                {
+                    Input.Feed(input);
+                    scene.Frame(NextFrameTime());
+                }
             }
 
             bool last = options.Frames is int n && FramesPresented + 1 >= n;
             Raylib.BeginDrawing();
-            // A camera that clears to its colour covers the whole window; clearing it twice costs a full-window fill.
-            if (!SceneRenderer3D.ClearsWindow(scene)) Raylib.ClearBackground(Background);
-            renderer3D.Draw(scene);
-            ui.Draw(scene);
+            if (taken) hook!.DrawFrame(FramesPresented);
+            else
+            {
+                hook?.BeforePasses(FramesPresented, scene, renderer3D, ui);
+                // A camera that clears to its colour covers the whole window; clearing it twice costs a full-window fill.
+                if (!SceneRenderer3D.ClearsWindow(scene)) Raylib.ClearBackground(Background);
+                renderer3D.Draw(scene);
+                ui.Draw(scene);
+                hook?.AfterPasses(FramesPresented, scene, renderer3D, ui);
+            }
             if (last && options.ScreenshotPath != null && !WriteScreenshot(options.ScreenshotPath)) exitCode = 1;
             if (options.Screenshots != null && options.Screenshots.TryGetValue(FramesPresented, out var extraShot) && !WriteScreenshot(extraShot)) exitCode = 1;
             Raylib.EndDrawing();

@@ -28,6 +28,8 @@ public sealed record DesktopOptions
     /// presented so far; it may change the frame (scripted input, a player that plays itself).
     /// </summary>
     public Action<InputFrame, int>? InputOverride { get; init; }
+    /// <summary>Takes some frames in place of the scene and looks at the scene's passes (the bench's bare renderer).</summary>
+    public IFrameHook? FrameHook { get; init; }
     /// <summary>Extra screenshots: frame number (counted from 0) to PNG path.</summary>
     public IReadOnlyDictionary<int, string>? Screenshots { get; init; }
     /// <summary>The longest frame time handed to the scene; longer stalls are cut to this.</summary>

@@ -183,17 +183,24 @@ internal sealed unsafe class Render3DProgram : IDisposable
         }
         """;
 
-    public static Render3DProgram Surface() => new(SurfaceVertex, SurfaceFragment, "surface");
-    public static Render3DProgram Plain() => new(PlainVertex, PlainFragment, "plain");
-    public static Render3DProgram Sphere() => new(SphereVertex, "#version 330\n" + SphereFragment, "sphere");
+    public static Render3DProgram Surface() => new(Source(RecordedProgram.Surface), "surface");
+    public static Render3DProgram Plain() => new(Source(RecordedProgram.Plain), "plain");
+    public static Render3DProgram Sphere() => new(Source(RecordedProgram.Sphere), "sphere");
+
+    public static (string Vertex, string Fragment) Source(RecordedProgram program) => program switch
+    {
+        RecordedProgram.Surface => (SurfaceVertex, SurfaceFragment),
+        RecordedProgram.Sphere => (SphereVertex, "#version 330\n" + SphereFragment),
+        _ => (PlainVertex, PlainFragment),
+    };
 
     readonly Shader shader;
     readonly int viewProj, cameraPos, cameraForward, cameraUp, ortho, texTransform, texture, color, emission, gloss, unlit,
         doubleSided, lightDir, lightColor, ambient;
 
-    Render3DProgram(string vertex, string fragment, string name)
+    Render3DProgram((string Vertex, string Fragment) source, string name)
     {
-        shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        shader = Raylib.LoadShaderFromMemory(source.Vertex, source.Fragment);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException($"The 3D {name} program did not compile; see the graphics log above.");
         viewProj = Location("uViewProj");

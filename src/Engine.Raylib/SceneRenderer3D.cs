@@ -78,6 +78,11 @@ public sealed unsafe class SceneRenderer3D : IDisposable
 
     public Render3DStats LastFrame { get; private set; }
 
+    /// <summary>When set, the next passes append their cameras and draws to it (see <see cref="FrameRecording"/>); set it for one frame.</summary>
+    public FrameRecording? Recording { get; set; }
+    RecordedCamera? recordingCamera;
+    readonly Dictionary<Mesh, RecordedMesh> recordedMeshes = new();
+
     public GpuTextureCache Textures => textures;
 
     public void Draw(Scene scene)
@@ -162,6 +167,7 @@ public sealed unsafe class SceneRenderer3D : IDisposable
             cameras[i] = null!;
             Clear(cam);
             var viewProj = cam.ViewProjectionMatrix;
+            if (Recording != null) RecordCamera(cam, viewProj, lightDir, lightColor, ambient);
             ExtractPlanes(viewProj);
             Collect(world, cam);
             UploadInstances();
@@ -197,6 +203,8 @@ public sealed unsafe class SceneRenderer3D : IDisposable
             transparent.Clear();
         }
 
+        recordingCamera = null;
+        recordedMeshes.Clear();
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableTexture();
@@ -401,6 +409,7 @@ public sealed unsafe class SceneRenderer3D : IDisposable
         }
         bool bothSides = m.DoubleSided || g.Sphere;
         if (bothSides) Rlgl.DisableBackfaceCulling();
+        if (recordingCamera != null) RecordDraw(g, program == sphere ? RecordedProgram.Sphere : program == surface ? RecordedProgram.Surface : RecordedProgram.Plain, bothSides);
 
         foreach (var piece in entry.Pieces)
         {
@@ -440,6 +449,57 @@ public sealed unsafe class SceneRenderer3D : IDisposable
         Rlgl.SetVertexAttribute(location, size, Rlgl.FLOAT, false, stride, offset);
         Rlgl.EnableVertexAttribute(location);
         Rlgl.SetVertexAttributeDivisor(location, 1);
+    }
+
+    // ---------------------------------------------------------------- recording
+
+    void RecordCamera(Camera cam, in Matrix4x4 viewProj, Vector3 lightDir, Color lightColor, Color ambient)
+    {
+        var (r, g, b, a) = cam.ClearColor.ToBytes();
+        var rotation = cam.Transform.Rotation;
+        recordingCamera = new RecordedCamera
+        {
+            Clear = cam.ClearFlags, R = r, G = g, B = b, A = a, ViewProjection = viewProj,
+            Position = cam.Transform.Position,
+            Forward = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, rotation)),
+            Up = Vector3.Normalize(Vector3.Transform(Vector3.UnitY, rotation)),
+            Orthographic = cam.Orthographic, LightDirection = lightDir,
+            LightColor = new Vector3(lightColor.R, lightColor.G, lightColor.B), Ambient = new Vector3(ambient.R, ambient.G, ambient.B),
+        };
+        Recording!.Cameras.Add(recordingCamera);
+    }
+
+    void RecordDraw(DrawGroup g, RecordedProgram program, bool bothSides)
+    {
+        var mesh = g.Sphere ? billboard : g.Mesh;
+        if (!recordedMeshes.TryGetValue(mesh, out var copy))
+        {
+            if (mesh.VertexCount > ushort.MaxValue) { Recording!.Complete = false; return; }
+            copy = new RecordedMesh
+            {
+                Positions = (Vector3[])mesh.Vertices.Clone(), Normals = (Vector3[])mesh.Normals.Clone(),
+                Uv = (Vector2[]?)mesh.Uv?.Clone(),
+                Colors = mesh.Colors == null ? null : MemoryMarshal.Cast<Color, float>(mesh.Colors).ToArray(),
+                Indices = new ushort[mesh.Triangles.Length],
+            };
+            for (int t = 0; t + 2 < mesh.Triangles.Length; t += 3)
+            {
+                copy.Indices[t] = (ushort)mesh.Triangles[t];
+                copy.Indices[t + 1] = (ushort)mesh.Triangles[t + 2];
+                copy.Indices[t + 2] = (ushort)mesh.Triangles[t + 1];
+            }
+            recordedMeshes.Add(mesh, copy);
+        }
+        var m = g.Material;
+        var e = m.Emission;
+        recordingCamera!.Draws.Add(new RecordedDraw
+        {
+            Program = program, Color = m.Color.ToVector4(), Emission = new Vector3(e.R, e.G, e.B), Gloss = m.Gloss,
+            Unlit = m.Unlit, DoubleSided = m.DoubleSided, TextureTransform = new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y),
+            Background = m.Background, Transparent = !m.Background && m.IsTransparent, BothSides = bothSides,
+            Texture = program == RecordedProgram.Surface ? UiRenderer.Record(m.Texture!) : null,
+            Mesh = copy, Instances = MemoryMarshal.Cast<Instance, float>(packed.AsSpan(g.Start, g.Count)).ToArray(), InstanceCount = g.Count,
+        });
     }
 
     // ---------------------------------------------------------------- housekeeping

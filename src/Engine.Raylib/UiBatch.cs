@@ -45,6 +45,8 @@ internal sealed unsafe class UiBatch : IDisposable
         }
         """;
 
+    public static (string Vertex, string Fragment) Source => (VertexSource, FragmentSource);
+
     [StructLayout(LayoutKind.Sequential)]
     struct Vertex
     {
@@ -92,6 +94,11 @@ internal sealed unsafe class UiBatch : IDisposable
         Rlgl.DisableVertexBufferElement();
     }
 
+    /// <summary>Called with each run just before it is drawn (the renderer records a frame through it).</summary>
+    public FlushTap? Tap { get; set; }
+
+    public delegate void FlushTap(uint texture, ReadOnlySpan<byte> vertices, int quads);
+
     /// <summary>Draws issued so far (reset by the renderer each frame).</summary>
     public int DrawCalls { get; set; }
 
@@ -125,6 +132,8 @@ internal sealed unsafe class UiBatch : IDisposable
     public void Flush()
     {
         if (quads == 0 || !begun) return;
+        if (Tap != null)
+            fixed (Vertex* data = vertices) Tap(texture, new ReadOnlySpan<byte>(data, quads * 4 * sizeof(Vertex)), quads);
         Rlgl.EnableShader(shader.Id);
         Rlgl.SetUniformMatrix(locProjection, Rlgl.GetMatrixProjection());
         Rlgl.SetUniformMatrix(locModelview, Rlgl.GetMatrixModelview());

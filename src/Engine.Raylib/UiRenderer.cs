@@ -43,7 +43,16 @@ public sealed unsafe class UiRenderer : IDisposable
     int clipX0, clipY0, clipX1, clipY1, scissorX0, scissorY0, scissorX1, scissorY1;
     int quads;
 
+    // Recording a frame: the sprite textures seen by GPU id, the atlas's copy, the atlas refills at the start.
+    readonly Dictionary<uint, Texture> recordedSprites = new();
+    readonly List<RecordedTexture> recordedAtlasRuns = new();
+    int refillsAtStart;
+    UiBatch.FlushTap? recordRun;
+
     public UiRenderer() => fonts.LoadKnown();
+
+    /// <summary>When set, the next passes append their steps to it (see <see cref="FrameRecording"/>); set it for one frame.</summary>
+    public FrameRecording? Recording { get; set; }
 
     /// <summary>Draw calls of the last UI pass (texture and clip changes, and full batches).</summary>
     public int LastDrawCalls { get; private set; }
@@ -63,6 +72,12 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         router.UpdateCanvases();
         textures.NextFrame();
+        if (Recording != null)
+        {
+            recordRun ??= RecordRun;
+            batch.Tap = recordRun;
+            refillsAtStart = atlas.Refills;
+        }
 
         screenWidth = Math.Max(1, Engine.Screen.Width);
         screenHeight = Math.Max(1, Engine.Screen.Height);
@@ -93,6 +108,13 @@ public sealed unsafe class UiRenderer : IDisposable
         batch.Flush();
         if (scissorOn) ScissorOff();
         batch.End();
+        if (Recording != null)
+        {
+            if (atlas.Refills != refillsAtStart) Recording.Complete = false;
+            batch.Tap = null;
+            FillAtlasCopies();
+            recordedSprites.Clear();
+        }
         LastDrawCalls = batch.DrawCalls;
         LastQuads = quads;
         textures.Sweep(600);
@@ -274,6 +296,7 @@ public sealed unsafe class UiRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.ClearColor(cr, cg, cb, 255);
             Rlgl.ClearScreenBuffers();
+            Recording?.Ui.Add(new RecordedUiStep { Kind = RecordedUiKind.Clear, R = cr, G = cg, B = cb });
             return;
         }
         uint tex;
@@ -298,6 +321,7 @@ public sealed unsafe class UiRenderer : IDisposable
         {
             var gpu = textures.Get(sprite.Texture);
             if (gpu.Id == 0) return;
+            if (Recording != null) recordedSprites[gpu.Id] = sprite.Texture;
             tex = gpu.Id;
             var uv = sprite.UvRect;
             u0 = uv.XMin; u1 = uv.XMax; v0 = uv.YMin; v1 = uv.YMax;
@@ -546,6 +570,7 @@ public sealed unsafe class UiRenderer : IDisposable
         batch!.Flush();
         Raylib.EndScissorMode();
         scissorOn = false;
+        Recording?.Ui.Add(new RecordedUiStep { Kind = RecordedUiKind.ScissorOff });
     }
 
     void ScissorToClip()
@@ -553,9 +578,43 @@ public sealed unsafe class UiRenderer : IDisposable
         if (scissorOn && scissorX0 == clipX0 && scissorY0 == clipY0 && scissorX1 == clipX1 && scissorY1 == clipY1) return;
         batch!.Flush();
         Raylib.BeginScissorMode(clipX0, clipY0, clipX1 - clipX0, clipY1 - clipY0);
+        Recording?.Ui.Add(new RecordedUiStep { Kind = RecordedUiKind.Scissor, X = clipX0, Y = clipY0, Width = clipX1 - clipX0, Height = clipY1 - clipY0 });
         (scissorX0, scissorY0, scissorX1, scissorY1) = (clipX0, clipY0, clipX1, clipY1);
         scissorOn = true;
     }
+
+    void RecordRun(uint texture, ReadOnlySpan<byte> vertices, int count)
+    {
+        RecordedTexture copy;
+        if (texture == atlas!.TextureId) recordedAtlasRuns.Add(copy = new RecordedTexture { Smooth = atlas.Smooth });
+        else if (recordedSprites.TryGetValue(texture, out var sprite)) copy = Record(sprite);
+        else { Recording!.Complete = false; return; }
+        Recording!.Ui.Add(new RecordedUiStep
+        {
+            Kind = RecordedUiKind.Run, Texture = copy, Vertices = vertices.ToArray(), Quads = count,
+            Projection = Rlgl.GetMatrixProjection(), Modelview = Rlgl.GetMatrixModelview(),
+        });
+    }
+
+    /// <summary>The atlas's pixels at the end of the pass (every glyph the frame drew is in by then), read back once for all its runs.</summary>
+    void FillAtlasCopies()
+    {
+        if (recordedAtlasRuns.Count == 0) return;
+        var image = Raylib.LoadImageFromTexture(new Texture2D { Id = atlas!.TextureId, Width = UiAtlas.Size, Height = UiAtlas.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        try
+        {
+            var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+            foreach (var run in recordedAtlasRuns) (run.Width, run.Height, run.Pixels) = (image.Width, image.Height, pixels);
+        }
+        finally { Raylib.UnloadImage(image); }
+        recordedAtlasRuns.Clear();
+    }
+
+    internal static RecordedTexture Record(Texture t) => new()
+    {
+        Width = t.Width, Height = t.Height, Pixels = (byte[])t.Pixels.Clone(),
+        Smooth = t.Filter != TextureFilter.Point, Repeat = t.Wrap == TextureWrap.Repeat,
+    };
 
     /// <summary>Sets how the atlas is sampled, drawing what is batched first when that changes.</summary>
     void AtlasSmooth(bool smooth)

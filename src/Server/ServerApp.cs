@@ -1,3 +1,4 @@
+using Quorbit.Server.Ads;
 using Quorbit.Server.Hosting;
 using Quorbit.Server.Leaderboard;
 using Quorbit.Server.Publisher;
@@ -18,6 +19,7 @@ public static class ServerApp
         var builder = ServerHosting.CreateBuilder(args);
         builder.AddLeaderboard();
         builder.AddPublisher();
+        builder.AddAds();
         configure?.Invoke(builder);
 
         var app = builder.Build();
@@ -25,6 +27,7 @@ public static class ServerApp
         app.MapGet("/ping", () => Answers.Ok());
         app.MapLeaderboard();
         app.MapPublisher();
+        app.MapAds();
         return app;
     }
 
@@ -47,6 +50,11 @@ public static class ServerApp
         catch (StartupException e)
         {
             Console.Error.WriteLine($"quorbit-server: {e.Message}");
+            return 1;
+        }
+        catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+        {
+            Console.Error.WriteLine($"quorbit-server: {e.Message.TrimEnd('.')} (another program listens there; choose another with --urls)");
             return 1;
         }
         foreach (var address in ServerHosting.Addresses(app))

@@ -195,4 +195,47 @@ public sealed class DailyChallengeSceneTests
         Assert.Equal(time, parts.Server.LevelTime);
         Assert.DoesNotContain(game.Log.Lines, l => l.Level == LogLevel.Error);
     }
+
+    static Vector3[] BallPlaces(MainScene.Parts parts) =>
+        parts.Game.ActiveMainLevelObject.GetComponentsInChildren<Sphere>().Select(b => b.Transform.LocalPosition).ToArray();
+
+    [Fact]
+    public void TheMazeStandsWhileTheClockDoesTheCountdownAndAnOpenPopupGainNoTime()
+    {
+        using var game = new GameplayHarness();
+        SaveAtLevel(game.Folder, 5);
+        var parts = game.Start();
+        game.Step(3);
+        Click(game, parts.Hud.Daily.Owner);
+        game.Step(Second + 10);
+        Click(game, parts.Daily.startChallengeButton!.Owner);
+
+        // The countdown: the balls wait where they were placed.
+        game.Step(10);
+        var placed = BallPlaces(parts);
+        game.Step(5 * Second);
+        Assert.Equal(placed, BallPlaces(parts));
+        Assert.True(game.StepUntil(() => !parts.Hud.CountDown.Owner.ActiveInHierarchy, 2 * Second));
+
+        // Running: the balls fall and the clock counts.
+        game.Step(Second);
+        Assert.NotEqual(placed, BallPlaces(parts));
+        string clock = parts.Hud.LevelTime.Value;
+        Assert.StartsWith("TIME: 1.0", clock);
+
+        // Settings opened mid-run: neither the clock nor the balls move until it closes.
+        Click(game, parts.Hud.Settings.Owner);
+        Assert.Equal(1, parts.Popups.ActivePopupCount);
+        game.Step(10);
+        var held = BallPlaces(parts);
+        clock = parts.Hud.LevelTime.Value;
+        game.Step(3 * Second);
+        Assert.Equal(held, BallPlaces(parts));
+        Assert.Equal(clock, parts.Hud.LevelTime.Value);
+        game.Host!.PressKey(Key.Escape);
+        Assert.True(game.StepUntil(() => parts.Popups.ActivePopupCount == 0, Second));
+        game.Step(Second / 2);
+        Assert.NotEqual(clock, parts.Hud.LevelTime.Value);
+        Assert.NotEqual(held, BallPlaces(parts));
+    }
 }

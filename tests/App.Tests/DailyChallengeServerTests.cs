@@ -16,10 +16,14 @@ public sealed class DailyChallengeServerTests(Xunit.Abstractions.ITestOutputHelp
 {
     const int Second = 60;
 
-    static async Task<Dictionary<string, string>> GetBoard(ServerProcess server, string id)
+    /// <summary>
+    /// The server's board as the player's id sees it. Read without awaiting: the scene's UI state
+    /// belongs to the test's thread, which an await could leave.
+    /// </summary>
+    static Dictionary<string, string> GetBoard(ServerProcess server, string id)
     {
         using var http = new HttpClient { BaseAddress = server.BaseAddress };
-        var body = await http.GetStringAsync("getRanks?id=" + Uri.EscapeDataString(id) + "&dayOffset=0");
+        var body = http.GetStringAsync("getRanks?id=" + Uri.EscapeDataString(id) + "&dayOffset=0").GetAwaiter().GetResult();
         var root = JSON.Parse(body);
         var own = root["data"]["playerRank"];
         var names = string.Join("|", root["data"]["ranks"].Children.Select(r => r["name"].Value));
@@ -78,21 +82,28 @@ public sealed class DailyChallengeServerTests(Xunit.Abstractions.ITestOutputHelp
         Assert.Equal(RankItem.FormatTime(own.time), daily.SelfRankItemInList!.timeText!.Value);
 
         output.WriteLine($"seed {parts.Server.LevelSeed}: run {GameManager.FormatSpeedTime(time)} s, board time {own.time.ToString("R", CultureInfo.InvariantCulture)} s, rank {own.rank}, tries {parts.Server.TodayTryNum}");
-        var board = await GetBoard(server, id);
+        var board = GetBoard(server, id);
         Assert.Equal(own.rank.ToString(CultureInfo.InvariantCulture), board["rank"]);
         Assert.Equal(own.time.ToString("R", CultureInfo.InvariantCulture), board["time"]);
 
-        // Rename through the player's own row: the popup, the field, OK.
+        // Rename through the player's own row: the popup, the field, OK. A few frames first, for
+        // the list's layout to place the rows just built.
+        game.Step(5);
         host.Click(GameplayHarness.ScreenPoint(daily.SelfRankItemInList.nameButton!.Owner));
+        var rename = parts.Scene.Find("change-name-popup")?.GetComponent<ChangeNamePopup>();
+        var hit = Quorbit.Engine.UI.EventRouter.Current?.Raycast(GameplayHarness.ScreenPoint(daily.SelfRankItemInList.nameButton!.Owner));
+        Assert.True(rename is { IsShowing: true }, $"the player's name did not open the rename (under the pointer: {hit?.Owner.Name} in {hit?.Owner.Parent?.Name})\n" + Log());
         game.Step(20);
-        var field = parts.Scene.Find("change-name-popup")!.FindChild("card")!.FindChild("name-input")!;
-        host.Click(GameplayHarness.ScreenPoint(field));
+        var card = rename.Owner.FindChild("card")!;
+        host.Click(GameplayHarness.ScreenPoint(card.FindChild("name-input")!));
         host.Input.TypedText = "  Tester Eleven  ";
         game.Step(2);
-        host.Click(GameplayHarness.ScreenPoint(parts.Scene.Find("change-name-popup")!.FindChild("card")!.FindChild("confirm-button")!));
-        Assert.True(game.StepUntil(() => parts.Server.PlayerName == "Tester Eleven" && daily.IsLoaded, 600 * Second), "the rename did not come back: " + parts.Server.PlayerName + "\n" + Log());
+        Assert.Equal("  Tester Eleven ", rename.NameInput!.Value);
+        host.Click(GameplayHarness.ScreenPoint(card.FindChild("confirm-button")!));
+        Assert.True(game.StepUntil(() => parts.Server.PlayerName == "Tester Eleven" && daily.IsLoaded && daily.SelfRankItemInList != null, 600 * Second),
+            "the rename did not come back: " + parts.Server.PlayerName + "\n" + Log());
         Assert.Equal("Tester Eleven", daily.SelfRankItemInList!.nameText!.Value);
-        board = await GetBoard(server, id);
+        board = GetBoard(server, id);
         Assert.Equal("Tester Eleven", board["name"]);
         Assert.Contains("Tester Eleven", board["names"].Split('|'));
         Assert.DoesNotContain(game.Log.Lines, l => l.Level == LogLevel.Error);

@@ -39,7 +39,7 @@ sealed class GameplayHarness : IDisposable
 
     /// <summary>Starts the game; <paramref name="levels"/> (maze documents per level) replaces the shipped level list.</summary>
     public MainScene.Parts Start(string? script = null, int width = 540, int height = 960, string[][]? levels = null,
-        Action<MainScene.Parts>? configure = null, string server = AppSettings.OfflineServer, string? publisher = null)
+        Action<MainScene.Parts>? configure = null, string server = AppSettings.OfflineServer, string? publisher = null, string? ads = null)
     {
         Stop();
         string? path = null;
@@ -62,7 +62,7 @@ sealed class GameplayHarness : IDisposable
         // Screen size first: the mazes are scaled to the window when they are built.
         Screen.Width = width;
         Screen.Height = height;
-        Parts = MainScene.Compose(new AppSettings { DataDir = Folder, ScriptPath = path, Server = server, Publisher = publisher }, list);
+        Parts = MainScene.Compose(new AppSettings { DataDir = Folder, ScriptPath = path, Server = server, Publisher = publisher, Ads = ads }, list);
         Script = Parts.Script;
         configure?.Invoke(Parts);
         Host = new HeadlessHost(Parts.Scene, 1f / 60f, width, height);

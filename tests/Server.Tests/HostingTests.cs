@@ -26,6 +26,29 @@ public class HostingTests
         Assert.StartsWith("""{"status":"error","error":""", await answer.Content.ReadAsStringAsync());
     }
 
+    [Fact]
+    public async Task ASecondServerOnOneSqliteFileRefusesToStart()
+    {
+        await using var first = await ServerProcess.StartAsync();
+        var (code, output) = await ServerProcess.RunToExitAsync(
+            ["--data-dir", first.DataDir, "--urls", "http://127.0.0.1:0"], TimeSpan.FromSeconds(60));
+        Assert.Equal(1, code);
+        Assert.Contains("another server is using the SQLite database", output);
+        using var client = new HttpClient { BaseAddress = first.BaseAddress };
+        Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/ping")).StatusCode);
+    }
+
+    [Fact]
+    public async Task AnAddressInUseIsOneLineAndExitCodeOne()
+    {
+        await using var first = await ServerProcess.StartAsync();
+        var (code, output) = await ServerProcess.RunToExitAsync(
+            ["--urls", first.BaseAddress.ToString().TrimEnd('/'), "--data-dir", Path.Combine(first.DataDir, "other")], TimeSpan.FromSeconds(60));
+        Assert.Equal(1, code);
+        Assert.StartsWith("quorbit-server: ", Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Contains("address already in use", output);
+    }
+
     [Theory]
     [InlineData("stray")]
     [InlineData("--rate-limit", "many")]

@@ -42,12 +42,20 @@ internal sealed class DailyRun
     readonly Autoplayer player = new() { AnswerPopups = false };
     Step step = Step.OpenDaily;
     double stepTime, runTime, sinceClick = 10;
+    readonly HashSet<string> taken = new();
     MainScene.Parts? parts;
     DailyReport? report;
 
     public DailyRun(AppSettings settings) { this.settings = settings; }
 
     public TextWriter? Progress { get; init; }
+
+    /// <summary>In the window: pictures of the daily screen, the countdown, the run, the result and the board after it go to this folder.</summary>
+    public string? ShotFolder { get; init; }
+
+    // Pictures asked for in the frame being prepared, and the frames still to show after the end.
+    string? shot;
+    int lingerFrames = 30;
 
     public bool Done => report != null;
 
@@ -68,16 +76,22 @@ internal sealed class DailyRun
     public DailyReport PlayInWindow(DesktopOptions options) => Play(scene =>
     {
         DesktopHost? host = null;
-        host = new DesktopHost(options with
+        var shots = new Dictionary<int, string>();
+        if (ShotFolder != null) Directory.CreateDirectory(ShotFolder);
+        host = new DesktopHost((ShotFolder != null ? AutoplayWindow.Scripted(options) : options) with
         {
-            InputOverride = (frame, _) =>
+            InputOverride = (frame, presented) =>
             {
                 frame.KeysHeld.Clear();
                 frame.TypedText = "";
                 frame.Wheel = 0;
                 BeforeFrame(frame, Time.DeltaTime > 0f ? Time.DeltaTime : AutoplayRun.FrameTime);
-                if (Done) host?.RequestClose();
+                if (shot != null && ShotFolder != null) shots[presented] = Path.Combine(ShotFolder, shot);
+                shot = null;
+                // The board after the run stays a moment, for its picture.
+                if (Done && (ShotFolder == null || --lingerFrames <= 0)) host?.RequestClose();
             },
+            Screenshots = shots,
         });
         int code = host.Run(scene);
         if (code != 0) throw new AutoplayWindow.WindowFailedException(code);
@@ -122,14 +136,18 @@ internal sealed class DailyRun
                 break;
 
             case Step.StartRun:
+                if (daily.IsLoaded && stepTime > 1 && sinceClick > 1) Shoot("daily-board.png");
                 if (parts.Hud.SpeedRunUi.ActiveSelf) { Next(Step.Play); Progress?.WriteLine("Daily run of seed " + server.LevelSeed + " started."); break; }
                 if (stepTime > LoadSecondsLimit) { Fail(server.IsConnected ? "the daily screen offered no free try" : "the leaderboard at " + server.serverAddr + " did not answer"); break; }
-                if (daily.IsShowing && daily.IsLoaded && sinceClick > Autoplayer.PopupReadSeconds && daily.startChallengeButton is { } start && Usable(start))
+                if (daily.IsShowing && daily.IsLoaded && sinceClick > Autoplayer.PopupReadSeconds && daily.startChallengeButton is { } start && Usable(start)
+                    && (ShotFolder == null || taken.Contains("daily-board.png")))
                     Click(start.Owner);
                 break;
 
             case Step.Play:
                 runTime += dt;
+                if (stepTime > 1) Shoot("daily-countdown.png");
+                if (stepTime > 12) Shoot("daily-run.png");
                 if (parts.SpeedLevelComplete.IsShowing) { Next(Step.Claim); break; }
                 if (stepTime > RunSecondsLimit) { Fail("the mazes were not cleared within " + RunSecondsLimit + " simulated seconds"); break; }
                 player.Think(frame, dt);
@@ -137,6 +155,8 @@ internal sealed class DailyRun
 
             case Step.Claim:
                 if (!parts.SpeedLevelComplete.IsShowing) { Next(Step.ReadBack); break; }
+                if (stepTime > 0.5) Shoot("daily-result.png");
+                if (ShotFolder != null && !taken.Contains("daily-result.png")) break;
                 if (stepTime > Autoplayer.PopupReadSeconds && sinceClick > Autoplayer.PopupReadSeconds)
                     Click(parts.Scene.Find("speed-level-complete-popup")!.FindChild("card")!.FindChild("claim-button")!);
                 break;
@@ -146,6 +166,7 @@ internal sealed class DailyRun
                 if (daily.IsShowing && daily.IsLoaded && !server.FinishPending && server.CurrentRankBoard is { } board
                     && board.date == server.Today && daily.DayOffset == 0 && board.playerRank is { } own)
                 {
+                    Shoot("daily-board-after.png");
                     report = new DailyReport(true, parts.Game.levelCreator?.LastSeed ?? server.LevelSeed, own.time, server.TodayTryNum, own.rank,
                         parts.SpeedLevelComplete.RunTime, "");
                     step = Step.Done;
@@ -153,6 +174,13 @@ internal sealed class DailyRun
                 break;
         }
         hand.WriteTo(frame);
+    }
+
+    /// <summary>Asks for one picture of this frame, once per name.</summary>
+    void Shoot(string name)
+    {
+        if (ShotFolder == null || shot != null || !taken.Add(name)) return;
+        shot = name;
     }
 
     void Next(Step next)

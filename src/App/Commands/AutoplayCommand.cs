@@ -59,7 +59,7 @@ internal static partial class AutoplayCommand
         command.Options.Add(limit);
         command.SetAction(result => result.GetValue(daily) || result.GetValue(server) != null
             ? RunDaily(result.GetValue(daily), result.GetValue(server), result.GetValue(headless), result.GetValue(json),
-                result.GetValue(levels) != null || result.GetValue(seeds) != null || result.GetValue(shots) != null,
+                result.GetValue(levels) != null || result.GetValue(seeds) != null, result.GetValue(shots),
                 result.InvocationConfiguration.Output, result.InvocationConfiguration.Error)
             : Run(
             result.GetValue(headless), result.GetValue(levels), result.GetValue(seeds), result.GetValue(json), result.GetValue(shots), result.GetValue(trace), result.GetValue(limit),
@@ -157,7 +157,7 @@ internal static partial class AutoplayCommand
     }
 
     /// <summary>Today's daily run: exit code 0 when it was cleared and its place read back from the board.</summary>
-    static int RunDaily(bool daily, string? serverText, bool headless, bool json, bool levelOptions, TextWriter output, TextWriter error)
+    static int RunDaily(bool daily, string? serverText, bool headless, bool json, bool levelOptions, string? shotFolder, TextWriter output, TextWriter error)
     {
         if (!daily)
         {
@@ -166,7 +166,12 @@ internal static partial class AutoplayCommand
         }
         if (levelOptions)
         {
-            error.WriteLine("quorbit: --daily plays the daily challenge only; leave out --levels, --speed-seeds and --screenshots");
+            error.WriteLine("quorbit: --daily plays the daily challenge only; leave out --levels and --speed-seeds");
+            return Program.UsageError;
+        }
+        if (headless && shotFolder != null)
+        {
+            error.WriteLine("quorbit: --screenshots needs the window; leave out --headless");
             return Program.UsageError;
         }
         AppSettings settings;
@@ -181,7 +186,7 @@ internal static partial class AutoplayCommand
         if (!json) Log.AddSink(console);
         try
         {
-            var run = new DailyRun(settings) { Progress = json ? null : output };
+            var run = new DailyRun(settings) { Progress = json ? null : output, ShotFolder = shotFolder == null ? null : Path.GetFullPath(shotFolder) };
             DailyReport report;
             try { report = headless ? run.PlayHeadless() : run.PlayInWindow(new Quorbit.Engine.Desktop.DesktopOptions()); }
             catch (Exception e) when (e is AutoplayWindow.WindowFailedException or AutoplayWindow.WindowClosedException)

@@ -8,7 +8,8 @@ namespace Quorbit.App;
 /// <summary>
 /// <c>quorbit gallery</c>: opens the UI gallery in a window. With --frames N it runs N frames and
 /// closes (--screenshot PATH writes the last one); --bench measures the gallery scrolling its
-/// lists against an empty frame and prints one JSON line.
+/// lists against an empty frame and against the bare renderer drawing the same picture, and
+/// prints one JSON line.
 /// </summary>
 internal static class GalleryCommand
 {
@@ -61,18 +62,19 @@ internal static class GalleryCommand
                 foreach (var p in problems) error.WriteLine("quorbit: " + p);
                 return Program.UsageError;
             }
-            return Run(options, benchmark, result.InvocationConfiguration.Output);
+            return Run(options, benchmark, result.InvocationConfiguration.Output, error);
         });
         return command;
     }
 
-    static int Run(DesktopOptions options, bool benchmark, TextWriter output)
+    static int Run(DesktopOptions options, bool benchmark, TextWriter output, TextWriter error)
     {
         var console = new ConsoleLogSink();
         Log.AddSink(console);
         try
         {
             var gallery = GalleryScene.Build();
+            GalleryBench? galleryBench = null;
             if (benchmark)
             {
                 var scroll = gallery.Root.AddComponent<GalleryAutoScroll>();
@@ -83,15 +85,18 @@ internal static class GalleryCommand
                 bench.gallery = gallery.Root;
                 bench.scroll = scroll;
                 bench.output = output;
+                bench.error = error;
                 // Scripted frames: the lists move the same distance every frame; no multisampling, as in tests.
-                options = options with { Frames = GalleryBench.TotalFrames, Msaa = false };
+                options = options with { Frames = GalleryBench.TotalFrames, Msaa = false, InputOverride = bench.Tick, FrameHook = bench };
+                galleryBench = bench;
             }
             else if (options.Frames != null || options.InputOverride != null)
             {
                 // Counted or scripted runs, as in the game: exact pictures, no multisampling.
                 options = options with { Msaa = false };
             }
-            return new DesktopHost(options).Run(gallery.Scene);
+            int exit = new DesktopHost(options).Run(gallery.Scene);
+            return galleryBench is { PictureMatches: false } ? 1 : exit;
         }
         finally
         {

@@ -25,7 +25,8 @@ namespace Quorbit.App;
 /// until level 2 600       wait until the HUD caption reads "LEVEL 2"
 /// until playing 600       wait until a maze takes input (no transition, no popup)
 /// until tipping 600       wait until the next maze of the level tips up
-/// autoplay 3600           turn the maze by dragging until the level is complete (at most 3600 frames)
+/// until shown ad-close-button 600   wait until the named element is on screen
+/// autoplay 3600           turn the maze by dragging until the level (or the speed run) is complete (at most 3600 frames)
 /// autoplay 3600 maze      the same until the maze in play is cleared
 /// shot level-1.png        write this frame to a PNG file (relative paths: beside the script)
 /// log                     write the HUD's texts and the coin balance to the log
@@ -109,10 +110,10 @@ internal sealed class InputScript
             "key" => w.Length == 3 && Enum.TryParse<Key>(w[1], out _) && Int(2) ? null : "key NAME FRAMES",
             "until" => w.Length >= 3 && Int(w.Length - 1) && w[1] switch
             {
-                "popup" or "level" => w.Length == 4,
+                "popup" or "level" or "shown" => w.Length == 4,
                 "no-popup" or "playing" or "tipping" => w.Length == 3,
                 _ => false,
-            } ? null : "until popup ID FRAMES | until no-popup FRAMES | until level N FRAMES | until playing FRAMES | until tipping FRAMES",
+            } ? null : "until popup ID FRAMES | until no-popup FRAMES | until level N FRAMES | until playing FRAMES | until tipping FRAMES | until shown NAME FRAMES",
             "autoplay" => (w.Length == 2 || (w.Length == 3 && w[2] == "maze")) && Int(1) ? null : "autoplay FRAMES [maze]",
             "shot" => w.Length == 2 && w[1].EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? null : "shot FILE.png",
             "log" or "quit" => w.Length == 1 ? null : w[0],
@@ -244,6 +245,7 @@ internal sealed class InputScript
             "no-popup" => () => !PopupManager.AnyOpen,
             "level" => () => GameManager.Instance?.levelNumberText?.Value == "LEVEL " + w[2],
             "tipping" => () => GameManager.Instance is { IsAnimating: true },
+            "shown" => () => Scene.Current?.Find(w[2]) != null,
             _ => Playing,
         };
         for (int i = 0; i < frames; i++)
@@ -296,7 +298,7 @@ internal sealed class InputScript
 
         for (int i = 0; i < frames; i++)
         {
-            if (PopupOpen(LevelCompletePopupLayout.PopupId)) break;
+            if (PopupOpen(LevelCompletePopupLayout.PopupId) || PopupOpen(GameManager.SpeedLevelCompletePopupId)) break;
             var game = GameManager.Instance;
             if (oneMaze && game is { IsAnimating: true }) break;
             if (game == null || !Playing() || game.ActiveSpheres.Count == 0)

@@ -11,13 +11,14 @@ namespace Quorbit.App;
 /// </summary>
 internal static class SettingsPopupLayout
 {
-    public static SettingsPopup Build(Ui popups)
+    /// <param name="adChoices">Opens the ad consent question again; none: the game shows no ads and the card has no link for it.</param>
+    public static SettingsPopup Build(Ui popups, Action? adChoices = null)
     {
         var root = popups.Child("settings-popup").Fill();
         var popup = root.Object.AddComponent<SettingsPopup>();
         root.Child("dim").Fill().Panel(Theme.Dim, 0, raycast: true).Button(() => popup.Hide(true));
 
-        var card = root.Child("card").Anchor(0.5f, 0.5f).Size(820, 700)
+        var card = root.Child("card").Anchor(0.5f, 0.5f).Size(820, adChoices != null ? 800 : 700)
             .Panel(Theme.Card, Theme.CardRadius, raycast: true).Shadow(14, 0.45f);
         card.Child("title").Top(60, 700, 110).Label("SETTINGS", 84, Theme.Text).Shadow(5, 0.35f);
 
@@ -28,6 +29,12 @@ internal static class SettingsPopupLayout
         done.Child("caption").Fill().Label("DONE", 60, Theme.Text).Shadow(4, 0.3f);
         done.Get<Button>().OnClick.AddListener(() => popup.Hide(false));
         done.ClickSound();
+        if (adChoices != null)
+        {
+            var link = card.Child("ad-choices-button").Top(680, 420, 80).Panel(Color.Clear, 0, raycast: true).Button(adChoices);
+            link.Child("caption").Fill().Label("AD CHOICES", 40, Theme.TextDim);
+            link.ClickSound();
+        }
 
         popup.animType = Popup.AnimType.Zoom;
         popup.animDuration = 0.3f;

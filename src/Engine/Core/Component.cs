@@ -10,18 +10,24 @@ namespace Quorbit.Engine;
 /// <item><see cref="OnEnabled"/> each time the component becomes active and enabled;</item>
 /// <item><see cref="OnStart"/> once, before the component's first frame;</item>
 /// <item><see cref="OnUpdate"/> each frame while active and enabled, then its routines advance;</item>
+/// <item><see cref="OnLateUpdate"/> each frame, after every frame hook, routine and system;</item>
 /// <item><see cref="OnPause"/> when the application is paused (true) or resumed (false);</item>
 /// <item><see cref="OnDisabled"/> each time it stops being active and enabled;</item>
 /// <item><see cref="OnDestroyed"/> once, when the object or the component is destroyed.</item>
 /// </list>
-/// <see cref="OnTriggerEntered"/> runs when a collider enters a trigger on the same object.
+/// <see cref="OnTriggerEntered"/> runs when a collider enters a trigger on the same object, inside
+/// the physics step (before the frame hooks). The whole frame is on the engine's page (README.md).
 /// </summary>
 public abstract class Component
 {
     bool enabled = true;
     internal bool created, started, isActive, destroyQueued;
-    internal int updateIndex = -1;
+    internal int updateIndex = -1, frameIndex = -1, lateIndex = -1;
+    /// <summary>Which of the per-frame hooks this component's type has its own of.</summary>
+    internal readonly (bool Frame, bool Late) hooks;
     internal List<Routine>? routines;
+
+    protected Component() => hooks = HookTypes.Of(GetType());
 
     public SceneObject Owner { get; internal set; } = null!;
     public Transform Transform => Owner.Transform;
@@ -177,4 +183,18 @@ public abstract class Component
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Owner.GetComponentInChildren<T>(includeInactive);
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => Owner.GetComponentsInChildren<T>(includeInactive);
     public T AddComponent<T>() where T : Component, new() => Owner.AddComponent<T>();
+}
+
+/// <summary>Whether a component type has its own frame hook and late hook (looked up once per type).</summary>
+static class HookTypes
+{
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Frame, bool Late)> known = new();
+
+    public static (bool Frame, bool Late) Of(Type type) => known.GetOrAdd(type, static t => (Own(t, "OnUpdate"), Own(t, "OnLateUpdate")));
+
+    static bool Own(Type type, string hook)
+    {
+        var method = type.GetMethod(hook, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+        return method != null && method.GetBaseDefinition().DeclaringType == typeof(Component) && method.DeclaringType != typeof(Component);
+    }
 }

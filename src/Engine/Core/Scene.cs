@@ -1,8 +1,15 @@
 namespace Quorbit.Engine;
 
-/// <summary>An engine system that runs around the component frame hooks (physics, tweens).</summary>
+/// <summary>
+/// An engine system that runs around the component frame hooks (physics, tweens). Systems run in
+/// the order of their <see cref="Order"/> (see <see cref="SystemOrder"/>), whatever order they
+/// joined the scene in; systems of equal order run in the order they joined.
+/// </summary>
 public interface ISceneSystem
 {
+    /// <summary>Where the system runs among the scene's systems, lowest first, in both halves of the frame.</summary>
+    int Order => SystemOrder.Default;
+
     /// <summary>Before the frame hooks of the components.</summary>
     void BeforeUpdate(Scene scene);
     /// <summary>After the frame hooks and routines, before the late hooks.</summary>
@@ -16,13 +23,15 @@ public interface ISceneSystem
 public sealed class Scene
 {
     readonly List<SceneObject> roots = new();
-    readonly List<Component?> active = new();
+    readonly HookList active = new(HookList.Kind.Active);
+    // The active components whose type has a frame hook or a late hook of its own: the frame walks
+    // only these (most components, walls and labels, have neither). Same order as the active list.
+    readonly HookList frameHooks = new(HookList.Kind.Frame), lateHooks = new(HookList.Kind.Late);
     readonly List<Component> pendingStart = new();
     readonly List<Routine> routines = new();
     readonly List<SceneObject> destroyObjects = new();
     readonly List<Component> destroyComponents = new();
     readonly List<ISceneSystem> systems = new();
-    int activeHoles;
 
     /// <summary>The scene that is running; services that search "the loaded scene" look here.</summary>
     public static Scene? Current { get; private set; }
@@ -45,7 +54,15 @@ public sealed class Scene
 
     public void AddRoot(SceneObject obj) => obj.SetParent(this, false);
 
-    public void AddSystem(ISceneSystem system) { if (!systems.Contains(system)) systems.Add(system); }
+    /// <summary>Adds a system at its place in the declared order (after those of the same order).</summary>
+    public void AddSystem(ISceneSystem system)
+    {
+        if (systems.Contains(system)) return;
+        int at = systems.Count;
+        while (at > 0 && systems[at - 1].Order > system.Order) at--;
+        systems.Insert(at, system);
+    }
+
     public void RemoveSystem(ISceneSystem system) => systems.Remove(system);
     public T? GetSystem<T>() where T : class, ISceneSystem => systems.OfType<T>().FirstOrDefault();
 
@@ -72,10 +89,13 @@ public sealed class Scene
 
         foreach (var s in systems) s.BeforeUpdate(this);
 
-        int count = active.Count;
+        // Components switched on by a system just now have not had their first-run hook: the walk
+        // of every active component gives it to them in their turn, as each one's frame comes.
+        var walk = pendingStart.Count == 0 ? frameHooks : active;
+        int count = walk.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = active[i];
+            var c = walk[i];
             if (c != null && c.IsActiveAndEnabled) c.RunUpdate();
         }
 
@@ -88,10 +108,10 @@ public sealed class Scene
 
         foreach (var s in systems) s.AfterUpdate(this);
 
-        count = active.Count;
+        count = lateHooks.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = active[i];
+            var c = lateHooks[i];
             if (c != null && c.IsActiveAndEnabled) c.RunLateUpdate();
         }
 
@@ -159,16 +179,17 @@ public sealed class Scene
 
     internal void AddActive(Component c)
     {
-        c.updateIndex = active.Count;
         active.Add(c);
+        if (c.hooks.Frame) frameHooks.Add(c);
+        if (c.hooks.Late) lateHooks.Add(c);
         if (c.NeedsStart) pendingStart.Add(c);
     }
 
     internal void RemoveActive(Component c)
     {
-        int i = c.updateIndex;
-        if (i >= 0 && i < active.Count && active[i] == c) { active[i] = null; activeHoles++; }
-        c.updateIndex = -1;
+        active.Remove(c);
+        frameHooks.Remove(c);
+        lateHooks.Remove(c);
     }
 
     internal void AddRoutine(Routine r) => routines.Add(r);
@@ -201,23 +222,88 @@ public sealed class Scene
 
     void Compact()
     {
-        if (activeHoles < 64 && activeHoles * 4 < active.Count) return;
-        int w = 0;
-        for (int r = 0; r < active.Count; r++)
-        {
-            var c = active[r];
-            if (c == null) continue;
-            c.updateIndex = w;
-            active[w++] = c;
-        }
-        active.RemoveRange(w, active.Count - w);
-        activeHoles = 0;
+        active.Compact();
+        frameHooks.Compact();
+        lateHooks.Compact();
     }
 
     List<Component> ActiveComponentsSnapshot()
     {
         var list = new List<Component>(active.Count);
-        foreach (var c in active) if (c != null) list.Add(c);
+        for (int i = 0; i < active.Count; i++) if (active[i] is { } c) list.Add(c);
         return list;
     }
+
+    /// <summary>
+    /// Components in the order they joined, with holes where some left (filled by compaction at
+    /// the end of a frame, which keeps the order), so that a walk by index never skips or repeats
+    /// one when others come and go during it. Each component remembers its place in each list.
+    /// </summary>
+    sealed class HookList(HookList.Kind kind)
+    {
+        public enum Kind { Active, Frame, Late }
+
+        readonly List<Component?> items = new();
+        int holes;
+
+        public int Count => items.Count;
+        public Component? this[int i] => items[i];
+
+        ref int Slot(Component c)
+        {
+            if (kind == Kind.Active) return ref c.updateIndex;
+            if (kind == Kind.Frame) return ref c.frameIndex;
+            return ref c.lateIndex;
+        }
+
+        public void Add(Component c)
+        {
+            Slot(c) = items.Count;
+            items.Add(c);
+        }
+
+        public void Remove(Component c)
+        {
+            ref int slot = ref Slot(c);
+            if (slot >= 0 && slot < items.Count && items[slot] == c) { items[slot] = null; holes++; }
+            slot = -1;
+        }
+
+        public void Compact()
+        {
+            if (holes < 64 && holes * 4 < items.Count) return;
+            int w = 0;
+            for (int r = 0; r < items.Count; r++)
+            {
+                var c = items[r];
+                if (c == null) continue;
+                Slot(c) = w;
+                items[w++] = c;
+            }
+            items.RemoveRange(w, items.Count - w);
+            holes = 0;
+        }
+    }
+}
+
+/// <summary>
+/// The declared order of the engine's systems, lowest first; each runs its before-hook in this
+/// order before the components' frame hooks and its after-hook in this order after the routines.
+/// <list type="table">
+/// <item><term><see cref="Probe"/></term><description>Measuring probes (the bench's frame clock): before everything they time.</description></item>
+/// <item><term><see cref="Ui"/></term><description>The UI's event router: fits the canvases to the window and routes the frame's pointer to the UI first, so that components know in their frame hook whether the UI took the press; after the hooks it lays out what they changed.</description></item>
+/// <item><term><see cref="Physics"/></term><description>Steps the spaces with the places the last frame left (so input read by a hook reaches the bodies a frame later), writes the bodies back and fires the triggers, before the hooks that read where the balls are.</description></item>
+/// <item><term><see cref="Tweens"/></term><description>Moves tweened objects in scaled game time after the step, so the hooks see this frame's places.</description></item>
+/// <item><term><see cref="Default"/></term><description>Systems that declare nothing.</description></item>
+/// <item><term><see cref="Services"/></term><description>Flushes the preferences and the log: last, after everything else has written.</description></item>
+/// </list>
+/// </summary>
+public static class SystemOrder
+{
+    public const int Probe = -1000;
+    public const int Ui = 100;
+    public const int Physics = 200;
+    public const int Tweens = 300;
+    public const int Default = 500;
+    public const int Services = 1000;
 }

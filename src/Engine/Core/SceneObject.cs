@@ -166,6 +166,10 @@ public sealed class SceneObject
     /// </summary>
     public void SetParent(SceneObject? parent, bool keepWorld = true) => SetParent(parent, keepWorld, null);
 
+    /// <summary>Grows whenever any object anywhere gets a new parent: what depends on the hierarchy alone need not look again while it stays.</summary>
+    internal static int ParentChanges => Volatile.Read(ref parentChanges);
+    static int parentChanges;
+
     /// <summary>Makes the object a root of a scene.</summary>
     public void SetParent(Scene scene, bool keepWorld = true) => SetParent(null, keepWorld, scene);
 
@@ -189,6 +193,7 @@ public sealed class SceneObject
         else Scene?.RootList.Remove(this);
 
         Parent = parent;
+        Interlocked.Increment(ref parentChanges);
         var newScene = parent?.Scene ?? rootScene ?? (parent == null ? Scene : null);
         if (parent != null) parent.children.Add(this);
         else newScene?.RootList.Add(this);
@@ -294,6 +299,7 @@ public sealed class SceneObject
         if (Parent != null) Parent.children.Remove(this);
         else Scene?.RootList.Remove(this);
         Parent = null;
+        Interlocked.Increment(ref parentChanges);
         UI.LayoutRebuilder.ChildListChanged(oldParent);
         SetSceneRecursive(null);
     }

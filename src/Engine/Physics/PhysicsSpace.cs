@@ -23,7 +23,7 @@ namespace Quorbit.Engine;
 /// <item>Static colliders (no body above them) are outlined once, rebuilt at most once per frame
 /// after a change.</item>
 /// <item>Bodies whose depths can never meet are solved in separate lanes (one Aether world each,
-/// with a copy of the static pieces that reach its depths), stepped side by side.</item>
+/// with a copy of the static pieces that reach its depths), stepped one after another.</item>
 /// <item>A body that would move more than three quarters of its smallest radius in one step sweeps
 /// that step (continuous collision), so nothing tunnels; slower bodies skip the costly sweep.</item>
 /// </list>
@@ -69,6 +69,14 @@ public sealed class PhysicsSpace : Component
         public int Count;
         public int ReservedContacts;
         public bool Claimed;
+        /// <summary>
+        /// Something changed in the lane's world since its last step (a body came, went or was
+        /// reshaped, the static pieces were refilled, a body's settings were set): it steps even
+        /// when all its bodies sleep.
+        /// </summary>
+        public bool Changed = true;
+        /// <summary>Set for each step: the lane has an awake or kinematic body, or <see cref="Changed"/>.</summary>
+        public bool Stepping;
 
         public Lane(AVector2 gravity)
         {
@@ -126,6 +134,9 @@ public sealed class PhysicsSpace : Component
     public Vector2 PlaneGravity => new(planeGravity.X, planeGravity.Y);
 
     public int BodyCount => bodies.Count;
+
+    /// <summary>Lane steps taken so far (a lane whose bodies all sleep is not stepped).</summary>
+    internal long LanesStepped { get; private set; }
 
     /// <summary>Convex static pieces outlined at the last rebuild (each lane holds copies of those its depths meet).</summary>
     public int StaticPieceCount => staticOwners.Count;
@@ -193,7 +204,7 @@ public sealed class PhysicsSpace : Component
     internal void RemoveBody(Rigidbody rb)
     {
         if (rb.body?.World is { } w) w.Remove(rb.body);
-        if (rb.lane != null) rb.lane.Count--;
+        if (rb.lane != null) { rb.lane.Count--; rb.lane.Changed = true; }
         rb.Release();
         SlotList.Remove(bodies, rb, ref rb.spaceIndex, static (b, i) => b.spaceIndex = i);
         rb.space = null;
@@ -241,7 +252,6 @@ public sealed class PhysicsSpace : Component
         if (steps <= 0 || bodies.Count == 0) { LastFrameSteps = 0; return; }
 
         if (!staticDirty) CheckStaticPlacement();
-        LaneWorkers.Prepare(lanes.Count);
         bool fill = false;
         if (staticDirty)
         {
@@ -264,7 +274,16 @@ public sealed class PhysicsSpace : Component
             long t0 = Stopwatch.GetTimestamp();
             // The sweep switch is one setting for all of Aether: on when any lane has a fast body.
             Settings.ContinuousPhysics = PrepareStep(h, steps - k);
-            LaneWorkers.Step(lanes, h, ref iterations);
+            // A lane whose bodies all sleep, with nothing changed in its world, would step to exactly
+            // the state it has: a sleeping heap costs nothing.
+            for (int i = 0; i < lanes.Count; i++)
+            {
+                var lane = lanes[i];
+                if (lane.Count == 0 || !lane.Stepping) continue;
+                lane.World.Step(h, ref iterations);
+                lane.Changed = false;
+                LanesStepped++;
+            }
             ticks += Stopwatch.GetTimestamp() - t0;
             Physics.StepCount++;
         }
@@ -358,10 +377,11 @@ public sealed class PhysicsSpace : Component
         if (rb.lane == lane) return;
         var b = rb.body!;
         b.World?.Remove(b);
-        if (rb.lane != null) rb.lane.Count--;
+        if (rb.lane != null) { rb.lane.Count--; rb.lane.Changed = true; }
         lane.World.Add(b);
         rb.lane = lane;
         lane.Count++;
+        lane.Changed = true;
     }
 
     /// <summary>
@@ -410,6 +430,7 @@ public sealed class PhysicsSpace : Component
     bool PrepareStep(float h, int stepsLeft)
     {
         bool any = false;
+        for (int i = 0; i < lanes.Count; i++) lanes[i].Stepping = lanes[i].Changed;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -422,6 +443,8 @@ public sealed class PhysicsSpace : Component
                 b.LinearVelocity = new AVector2((rb.targetPosition.X - p.X) / span, (rb.targetPosition.Y - p.Y) / span);
                 b.AngularVelocity = PlaneGeometry.WrapAngle(rb.targetAngle - b.Rotation) / span;
             }
+            // A kinematic body on its way is awake: the velocity just set woke it.
+            if (b.Awake && rb.lane != null) rb.lane.Stepping = true;
             bool fast = false;
             if (b.Awake && rb.sweepRadius < float.PositiveInfinity)
             {
@@ -524,6 +547,7 @@ public sealed class PhysicsSpace : Component
         }
         b.SetTransformIgnoreContacts(ref plane, angle);
         b.Awake = true;
+        if (rb.lane != null) rb.lane.Changed = true;
         rb.lastPosition = plane;
         rb.lastAngle = angle;
         rb.poseDirty = false;
@@ -567,6 +591,7 @@ public sealed class PhysicsSpace : Component
         }
         if (shapes.Pieces.Count == 0 && !rb.IsKinematic) b.Mass = rb.Mass;
         rb.shapeDirty = false;
+        if (rb.lane != null) rb.lane.Changed = true;
         rb.zLo = zLo;
         rb.zHi = zHi;
         // A body that reaches past its lane's depths may meet bodies of another lane.
@@ -668,6 +693,7 @@ public sealed class PhysicsSpace : Component
     {
         foreach (var lane in lanes)
         {
+            lane.Changed = true;
             var b = lane.Static;
             ClearFixtures(b);
             for (int i = 0; i < staticOwners.Count; i++)

@@ -9,12 +9,16 @@ namespace Quorbit.Engine;
 /// </summary>
 internal sealed class PhysicsSystem : ISceneSystem
 {
+    public int Order => SystemOrder.Physics;
+
     readonly List<PhysicsSpace> spaces = new();
     readonly List<Rigidbody> bodies = new();
     readonly List<Collider> colliders = new();
     readonly TriggerSet triggers = new();
     /// <summary>A space or a body came or went: every member looks for its place again.</summary>
     bool resolveAll = true;
+    /// <summary><see cref="SceneObject.ParentChanges"/> at the last look: members move between spaces only by a new parent.</summary>
+    int parentChangesSeen = -1;
     SolverIterations iterations;
 
     public static PhysicsSystem For(Scene scene)
@@ -117,13 +121,17 @@ internal sealed class PhysicsSystem : ISceneSystem
     // ---------------------------------------------------------------- membership
 
     /// <summary>
-    /// Keeps every body and solid collider in the right space. Objects move between parents without
-    /// any hook, so each frame checks that each member still hangs below its space; members without
-    /// a space look for one.
+    /// Keeps every body and solid collider in the right space. Members come, go and change roles
+    /// through the registration calls above (which set <see cref="resolveAll"/>); otherwise only a
+    /// new parent somewhere can move one, and then each checks that it still hangs below its space
+    /// and members without a space look for one. A frame without either costs nothing here.
     /// </summary>
     void Resolve()
     {
         bool all = resolveAll;
+        int parentChanges = SceneObject.ParentChanges;
+        if (!all && parentChanges == parentChangesSeen) return;
+        parentChangesSeen = parentChanges;
         resolveAll = false;
         for (int i = 0; i < bodies.Count; i++)
         {

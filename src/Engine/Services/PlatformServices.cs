@@ -17,6 +17,8 @@ public static class PlatformServices
 /// <summary>Flushes the platform services once per frame, after the frame hooks and routines.</summary>
 public sealed class PlatformServicesSystem : ISceneSystem
 {
+    public int Order => SystemOrder.Services;
+
     public void BeforeUpdate(Scene scene) { }
     public void AfterUpdate(Scene scene) => PlatformServices.Flush();
 }

@@ -111,6 +111,8 @@ public sealed class Tween : IWait
 /// <summary>The scene's tweens, advanced before the frame hooks in scaled game time.</summary>
 public sealed class TweenSystem : ISceneSystem
 {
+    public int Order => SystemOrder.Tweens;
+
     readonly List<Tween> tweens = new();
 
     TweenSystem() { }

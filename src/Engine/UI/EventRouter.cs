@@ -14,6 +14,8 @@ namespace Quorbit.Engine.UI;
 /// </summary>
 public sealed class EventRouter : ISceneSystem
 {
+    public int Order => SystemOrder.Ui;
+
     [ThreadStatic] static EventRouter? current;
     [ThreadStatic] static Scene? cachedScene;
     [ThreadStatic] static EventRouter? cachedRouter;

@@ -306,7 +306,7 @@ public partial class GameManager
         }
 
         bool popupOpen = PublisherModalPopupOpen() || PopupManager.AnyOpen;
-        if (gameMode == GameMode.SpeedRun) HoldSpeedRunPhysics(popupOpen);
+        if (gameMode == GameMode.SpeedRun) HoldSpeedRunPhysics(popupOpen || !speedLevelRunning);
         if (popupOpen) return;
 
         if (gameMode == GameMode.SpeedRun && !UpdateSpeedLevelClock()) return;

@@ -98,8 +98,8 @@ public partial class GameManager
         Math.Round((double)seconds, 2, MidpointRounding.ToEven).ToString("F2", CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// While a popup stops the clock, the maze in play stops too: balls rolling on under an open
-    /// popup would leave the maze in time that is never counted.
+    /// While the clock stands (the countdown, or an open popup), the maze in play stands too:
+    /// balls rolling on meanwhile would head for the way out, or leave, in time never counted.
     /// </summary>
     void HoldSpeedRunPhysics(bool hold)
     {

@@ -67,8 +67,8 @@ public class ServerManager : SingletonComponent<ServerManager>
     /// <summary>Runs reported today, acknowledged or not: the try count never falls below it.</summary>
     int runsReported;
     int serverStars;
-    // The board request whose answer may still be shown; earlier ones are dropped.
-    int boardRequest;
+    // The day of the last board asked for: an answer for another day arrives too late to be shown.
+    DateOnly boardWanted;
     // The run in play: the seed it was built from, its day, and the id its reports carry.
     int runSeed;
     DateOnly runDay;
@@ -191,14 +191,14 @@ public class ServerManager : SingletonComponent<ServerManager>
     /// <summary>
     /// Sets <see cref="CurrentRankBoard"/> to the board of the day <paramref name="dayOffset"/> days
     /// from today (0 today, -1 yesterday ...). Boards of closed days are asked for once per run.
-    /// Only the last request's answer is shown: an earlier one arriving late is dropped. Today's
+    /// Only an answer for the day last asked for is shown: one for an earlier choice arriving late is dropped. Today's
     /// board waits for a run still being reported, so it shows that run.
     /// </summary>
     public IEnumerator GetServerRanks(int dayOffset)
     {
         CheckDay();
         var date = day.AddDays(dayOffset);
-        int mine = ++boardRequest;
+        boardWanted = date;
         // Today's board is asked for once a run still being reported is in it.
         if (dayOffset == 0)
             while (finishing.IsRunning) yield return null;
@@ -206,7 +206,7 @@ public class ServerManager : SingletonComponent<ServerManager>
         if (IsTestMode)
         {
             yield return new WaitSeconds(1f);
-            if (mine != boardRequest) yield break;
+            if (date != boardWanted) yield break;
             rankBoard = TestBoard(date);
             yield break;
         }
@@ -220,7 +220,7 @@ public class ServerManager : SingletonComponent<ServerManager>
         var request = WebRequest.Get(Address("/getRanks") + "&dayOffset=" + dayOffset.ToString(CultureInfo.InvariantCulture), RequestTimeout);
         yield return request;
         if (Answer(request) is not { } root) yield break;
-        if (mine != boardRequest || date != day.AddDays(dayOffset)) yield break;
+        if (date != boardWanted || date != day.AddDays(dayOffset)) yield break;
 
         var data = root["data"];
         var entries = data["ranks"];

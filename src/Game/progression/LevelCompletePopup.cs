@@ -64,11 +64,8 @@ public class LevelCompletePopup : Popup
         if (getMoreCoinsButton.GetComponent<ButtonPulse>() is { } pulse) pulse.Enabled = enabled;
     }
 
-    /// <summary>
-    /// Whether a rewarded video is ready to show. Rewarded videos come from the ads manager; until
-    /// a scene has one, none is ever loaded.
-    /// </summary>
-    static bool IsRewardedAdLoaded() => false;
+    /// <summary>Whether a rewarded video is ready to show.</summary>
+    static bool IsRewardedAdLoaded() => RewardedAds.Current.IsRewardedLoaded;
 
     /// <summary>Handler of the normal claim button.</summary>
     public void ClaimNormalCoins()
@@ -83,16 +80,12 @@ public class LevelCompletePopup : Popup
     /// <summary>The back key takes the normal claim: the popup's one way to close keeps the award.</summary>
     public override void OnBackKey() => ClaimNormalCoins();
 
-    /// <summary>Handler of the rewarded claim button: asks for a rewarded video.</summary>
+    /// <summary>Handler of the rewarded claim button: asks for a rewarded video; the coins come only with its reward.</summary>
     public void ClaimMoreCoins()
     {
-        ShowRewardAd();
+        if (!isShowing) return;
+        RewardedAds.Current.ShowRewarded("level_complete_claim", static () => { }, () => OnRewardGranted("", 0));
         AnalyticsManager.Instance?.LogClickRewardedAds("level_complete_claim");
-    }
-
-    /// <summary>Asks the ads manager for a rewarded video with <see cref="OnRewardGranted"/> as its grant callback; there is none yet.</summary>
-    static void ShowRewardAd()
-    {
     }
 
     /// <summary>The rewarded video was watched to its reward: ten times the coins, and no interstitial after this level.</summary>

@@ -57,7 +57,11 @@ public sealed class PostgresStore(string connectionString, string description) :
     });
 
     public async Task<string> GetNameAsync(string playerId, string newName) =>
-        (await GetPlayerAsync(playerId, 0, newName)).Name;
+        await Use(async c =>
+        {
+            await using var cmd = Command(c, null, "SELECT name FROM players WHERE id = $1", playerId);
+            return await cmd.ExecuteScalarAsync() as string;
+        }) ?? (await GetPlayerAsync(playerId, 0, newName)).Name;
 
     static async Task<PlayerDay?> ReadPlayer(NpgsqlConnection c, string playerId, int day)
     {

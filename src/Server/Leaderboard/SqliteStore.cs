@@ -33,8 +33,23 @@ public sealed class SqliteStore : ILeaderboardStore
         }.ToString();
     }
 
+    /// <summary>Held while the store is open: the writer's sequence and the names in memory are
+    /// right only while one process writes the file, so a second server on it refuses to start.</summary>
+    FileStream? ownerLock;
+
     public async Task MigrateAsync(CancellationToken cancel)
     {
+        var path = new SqliteConnectionStringBuilder(connectionString).DataSource;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            ownerLock = new FileStream(path + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e)
+        {
+            throw new StartupException($"another server is using the SQLite database {path} ({e.Message.TrimEnd('.')}); " +
+                "run one server per database file, or --store postgres:... for several", e);
+        }
         try
         {
             writer = new SqliteConnection(connectionString);
@@ -430,9 +445,13 @@ public sealed class SqliteStore : ILeaderboardStore
 
     public async ValueTask DisposeAsync()
     {
-        foreach (var cmd in writerCommands.Values) cmd.Dispose();
         writes.Writer.TryComplete();
         if (writerLoop is not null) await writerLoop;
+        foreach (var cmd in writerCommands.Values) cmd.Dispose();
+        writerCommands.Clear();
         if (writer is not null) await writer.DisposeAsync();
+        writer = null;
+        ownerLock?.Dispose();
+        ownerLock = null;
     }
 }

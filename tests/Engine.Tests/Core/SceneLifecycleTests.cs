@@ -185,4 +185,123 @@ public class ActivationAllocationTests
         Assert.Equal(61, rows[0].GetComponent<Probe>()!.EnabledCount);
         Assert.Equal(60, rows[0].GetChild(0).GetComponent<Probe>()!.DisabledCount);
     }
+
+    sealed class OrderedSystem(string id, int order, List<string> log) : ISceneSystem
+    {
+        public int Order => order;
+        public void BeforeUpdate(Scene scene) => log.Add(id + ":before");
+        public void AfterUpdate(Scene scene) => log.Add(id + ":after");
+    }
+
+    sealed class FrameMark : Component
+    {
+        public List<string> Log = null!;
+        protected override void OnUpdate() => Log.Add("hooks");
+    }
+
+    [Theory]
+    [InlineData("probe ui physics tweens services")]
+    [InlineData("services tweens physics ui probe")]
+    [InlineData("physics services probe tweens ui")]
+    public void SystemsRunInTheirDeclaredOrderWhateverOrderTheyJoinedIn(string joining)
+    {
+        var orders = new Dictionary<string, int>
+        {
+            ["probe"] = SystemOrder.Probe, ["ui"] = SystemOrder.Ui, ["physics"] = SystemOrder.Physics,
+            ["tweens"] = SystemOrder.Tweens, ["services"] = SystemOrder.Services,
+        };
+        var log = new List<string>();
+        var scene = new Scene();
+        scene.CreateObject("mark").AddComponent<FrameMark>().Log = log;
+        var host = new HeadlessHost(scene);
+        host.Start();
+        host.Step();
+        // Systems join at any time (the physics system with the first body, tweens with the first tween).
+        foreach (var id in joining.Split(' ')) scene.AddSystem(new OrderedSystem(id, orders[id], log));
+        log.Clear();
+        host.Step();
+
+        Assert.Equal(new[]
+        {
+            "probe:before", "ui:before", "physics:before", "tweens:before", "services:before", "hooks",
+            "probe:after", "ui:after", "physics:after", "tweens:after", "services:after",
+        }, log);
+    }
+
+    [Fact]
+    public void SystemsOfOneOrderKeepTheOrderTheyJoinedIn()
+    {
+        var log = new List<string>();
+        var scene = new Scene();
+        foreach (var id in new[] { "b", "a", "c" }) scene.AddSystem(new OrderedSystem(id, SystemOrder.Default, log));
+        scene.AddSystem(new OrderedSystem("first", SystemOrder.Ui, log));
+        var host = new HeadlessHost(scene);
+        host.Start();
+        host.Step();
+
+        Assert.Equal(new[] { "first:before", "b:before", "a:before", "c:before" }, log.Where(e => e.EndsWith(":before")));
+    }
+
+    sealed class Starter : Component
+    {
+        public List<string> Log = null!;
+        public string Id = "";
+        protected override void OnStart() => Log.Add(Id + ":start");
+    }
+
+    sealed class Updater : Component
+    {
+        public List<string> Log = null!;
+        public string Id = "";
+        protected override void OnStart() => Log.Add(Id + ":start");
+        protected override void OnUpdate() => Log.Add(Id + ":update");
+        protected override void OnLateUpdate() => Log.Add(Id + ":late");
+    }
+
+    /// <summary>Switches objects on from its before-hook once, as the physics system's triggers do.</summary>
+    sealed class Waker(params SceneObject[] objects) : ISceneSystem
+    {
+        public bool Armed;
+        public void BeforeUpdate(Scene scene)
+        {
+            if (!Armed) return;
+            Armed = false;
+            foreach (var o in objects) o.SetActive(true);
+        }
+        public void AfterUpdate(Scene scene) { }
+    }
+
+    [Fact]
+    public void ComponentsSwitchedOnByASystemStartInTheirTurnOfThatFrame()
+    {
+        var log = new List<string>();
+        var scene = new Scene();
+        var early = scene.CreateObject("early");
+        early.AddComponent(new Updater { Log = log, Id = "early" });
+        // Hookless components in between, coming and going, leave holes the walk must step over.
+        var quiet = Enumerable.Range(0, 100).Select(i => scene.CreateObject("quiet" + i)).ToList();
+        foreach (var q in quiet) q.AddComponent(new Starter { Log = new List<string>() });
+        var starter = scene.CreateObject("starter");
+        starter.AddComponent(new Starter { Log = log, Id = "starter" });
+        var late = scene.CreateObject("late");
+        late.AddComponent(new Updater { Log = log, Id = "late" });
+        starter.SetActive(false);
+        late.SetActive(false);
+        var waker = new Waker(starter, late);
+        scene.AddSystem(waker);
+        var host = new HeadlessHost(scene);
+        host.Start();
+        host.Step();
+        foreach (var q in quiet.Take(80)) q.SetActive(false);
+        host.Step();
+
+        log.Clear();
+        waker.Armed = true;
+        host.Step();
+        Assert.Equal(new[] { "early:update", "starter:start", "late:start", "late:update", "early:late", "late:late" }, log);
+
+        log.Clear();
+        host.Step();
+        Assert.Equal(new[] { "early:update", "late:update", "early:late", "late:late" }, log);
+    }
 }

@@ -92,4 +92,29 @@ public class LaneTests
         Assert.Equal(3, w.Space.LaneCount);
         Assert.True(Plane(dropped).Y > -0.8f + 0.2f, $"the new ball at {Plane(dropped)} fell into the ball below it");
     }
+
+    [Fact]
+    public void ASleepingHeapIsNotSteppedUntilTheMazeTurns()
+    {
+        using var w = new PhysicsWorld();
+        w.SquareBox(0.8f, 0.2f, mesh: true);
+        w.Plates(3f);
+        var balls = w.SpawnGrid(24, 0.3f, 0.45f);
+        // One ball taken out as the game does it: parked, kinematic, without its collider.
+        balls[0].GetComponent<SphereCollider>()!.Enabled = false;
+        balls[0].IsKinematic = true;
+        var heap = balls.Skip(1).ToList();
+        Assert.True(w.Host.StepUntil(() => heap.All(b => b.IsSleeping), 60 * 20), "the heap never came to rest");
+
+        long stepped = w.Space.LanesStepped;
+        var resting = heap.Select(Plane).ToList();
+        w.Seconds(1f);
+        Assert.Equal(stepped, w.Space.LanesStepped);
+        Assert.Equal(resting, heap.Select(Plane));
+
+        w.Maze.Transform.Rotate(Vector3.UnitZ, 90f);
+        w.Seconds(1f);
+        Assert.True(w.Space.LanesStepped > stepped);
+        Assert.Contains(heap, b => Vector2.Distance(Plane(b), resting[heap.IndexOf(b)]) > 0.1f);
+    }
 }

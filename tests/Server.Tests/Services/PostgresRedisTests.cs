@@ -125,6 +125,13 @@ public class PostgresRedisTests(PostgresFixture postgres)
         Assert.Equal(fromOne.Player, rebuilt.Player);
         var again = await Task.WhenAll(players.Select(id => a.RanksAsync(id)));
         Assert.Equal(standings.Select(s => s.Player), again.Select(s => s.Player));
+
+        // Past the day's close, both instances race to close it: its stars are given once.
+        clock.Set(new DateTimeOffset(2026, 12, 26, 0, 10, 0, TimeSpan.Zero));
+        var winnerId = players.First(id => again[players.IndexOf(id)].Player.Rank == 1);
+        var racing = await Task.WhenAll(a.DataAsync(winnerId), b.DataAsync(winnerId), a.DataAsync("player-001"), b.DataAsync("player-002"));
+        Assert.All(racing.Take(2), data => Assert.Equal(60, data.GetProperty("stars").GetInt32()));
+        Assert.Equal(60, (await b.DataAsync(winnerId)).GetProperty("stars").GetInt32());
         Directory.Delete(keyDir, true);
     }
 
