@@ -8,7 +8,12 @@ namespace Quorbit.App;
 /// <summary>The pieces the publisher's dialogs share: a card that zooms in, buttons, text fields.</summary>
 internal static class PublisherDialogs
 {
-    public static readonly Color Field = Color.FromHex("#EEF0FF");
+    /// <summary>
+    /// The text fields' fill, a shade short of opaque: the window's UI pass drops the dim behind
+    /// a popup while an opaque text field of it has the focus, so the fields stay out of its
+    /// list of opaque panels.
+    /// </summary>
+    public static readonly Color Field = Color.FromHex("#EEF0FFFE");
     public static readonly Color FieldInk = Color.FromHex("#1A1F4D");
     public static readonly Color Link = Color.FromHex("#9FB0FF");
 

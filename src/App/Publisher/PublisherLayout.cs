@@ -85,6 +85,8 @@ internal static class PublisherLayout
         var panel = row.Object.AddComponent<PromotionPanel>();
         panel.listContent = row.Object;
         panel.caption = caption.Object;
+        // The game saves as it closes (the host destroys the scene, the save manager writes).
+        panel.emptyNote = card.Child("exit-note").Top(250, 700, 200).Label("Your progress is saved.\nSee you soon!", 48, Theme.TextSoft, wrap: true, bold: false).Object;
         panel.templateAppItem = new Prefab("promotion-item", item =>
         {
             var ui = Ui.Of(item).Size(240, 240).Panel(Theme.CardInset, 48, raycast: true);

@@ -1,5 +1,3 @@
-// The speed-run state is filled in by the speed run, which arrives in its own partial file.
-#pragma warning disable CS0169, CS0414, CS0067, CS0649
 using System.Numerics;
 using Quorbit.Engine;
 using Quorbit.Engine.UI;

@@ -70,10 +70,13 @@ public sealed class PromotionPanel : Component
     public int maxItems = 2;
     /// <summary>Shown only while the row has apps (a caption above it, for example).</summary>
     public SceneObject? caption;
+    /// <summary>Shown instead while the row is empty.</summary>
+    public SceneObject? emptyNote;
 
     public void SetAppInfos(List<AppInfo> list)
     {
         caption?.SetActive(maxItems > 0 && list.Count > 0);
+        emptyNote?.SetActive(maxItems <= 0 || list.Count == 0);
         if (listContent == null) return;
         foreach (var child in listContent.Children.ToList()) { child.SetActive(false); child.Destroy(); }
         appInfos = maxItems <= 0 ? new List<AppInfo>() : list.Take(maxItems).ToList();
