@@ -3,6 +3,9 @@ namespace Corvane.Quorbit;
 // The coin balance.
 public partial class GameManager
 {
+    /// <summary>Raised after every coin change.</summary>
+    public event Action? OnCoinsChanged;
+
     /// <summary>
     /// Changes the balance (positive earns, negative spends; no floor), refreshes the skins dot,
     /// tells the listeners and saves. The balance stops at the ends of the integer range rather

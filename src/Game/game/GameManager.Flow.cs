@@ -8,6 +8,8 @@ namespace Corvane.Quorbit;
 public partial class GameManager
 {
     const string LevelCompletePopupId = "level_complete";
+    /// <summary>The notches of the level bar (one per maze of the level in play).</summary>
+    ObjectPool? levelNotchPool;
 
     // ---------------------------------------------------------------- public face
 

@@ -11,6 +11,8 @@ public partial class GameManager
 {
     /// <summary>Frame in which the rotation input last ran; a gap means the input was held back.</summary>
     int rotationInputFrame = -1;
+    /// <summary>The pointer's direction from the centre at the last frame of a drag.</summary>
+    Vector2 lastMouseDir;
 
     /// <summary>Unit vector from the screen centre towards the pointer; zero at the centre.</summary>
     Vector2 GetMouseVector()

@@ -6,6 +6,8 @@ namespace Corvane.Quorbit;
 public partial class GameManager
 {
     public string SaveId => "game";
+    /// <summary>When the daily challenge last came round (its saved "dailyRefreshTime").</summary>
+    double dailyRefreshTime;
 
     /// <summary>
     /// The award of the level-complete popup while it is open and not yet claimed. The level index

@@ -15,6 +15,8 @@ public partial class GameManager
     /// <summary>Font size of the countdown's opening line and of its numbers.</summary>
     public float countDownMessageFontSize = 110f, countDownNumberFontSize = 240f;
 
+    float speedLevelTime;
+    bool speedLevelRunning;
     RoutineHandle speedLevelStart;
     PhysicsSpace? heldSpace;
 

@@ -7,7 +7,8 @@ namespace Corvane.Quorbit;
 /// <summary>
 /// The game controller: the levels, the player's progress through them, the mazes of the level in
 /// play, the balls, the score, coins, skins and the current mode. Its operations are spread over
-/// the partial files of this class by subject; this file holds its data.
+/// the partial files of this class by subject; this file holds the settings and the state they
+/// share (state that one subject alone uses lives in that subject's file).
 /// </summary>
 public partial class GameManager : SingletonComponent<GameManager>, ISaveable
 {
@@ -29,14 +30,17 @@ public partial class GameManager : SingletonComponent<GameManager>, ISaveable
     public RuntimeLevelCreator? levelCreator;
     public int speedLevelFreeTimes = 1;
     public int speedLevelRetryTimes = 3;
-    public float wallThickness = 0.25f;
-    public float wallLength = 0.35f;
+    /// <summary>Half the thickness of a wall piece; the scene's tuning gives it.</summary>
+    public float wallThickness;
+    /// <summary>Half the depth of a wall piece along the view axis; the scene's tuning gives it.</summary>
+    public float wallLength;
     public float circleLevelSize = 6f;
     public float circleInnerSize = 1f;
     public float circleSmoothness = 10f;
     public float squareLevelSize = 5f;
     public float triangleLevelSize = 5f;
-    public float spaceBetweenLevelObjects = 15f;
+    /// <summary>Height between the stacked mazes of a level; the scene's tuning gives it.</summary>
+    public float spaceBetweenLevelObjects;
     public Text? levelNumberText;
     public Text? scoreText;
     public Text? ballsLeftText;
@@ -87,27 +91,19 @@ public partial class GameManager : SingletonComponent<GameManager>, ISaveable
     int fromObjIndex;
     int toObjIndex;
     float timer;
-    Vector2 lastMouseDir;
     ObjectPool? spherePool;
     ObjectPool? ballTextPool;
-    ObjectPool? levelNotchPool;
     int numLevelsLeftTillBallIncrease;
     List<int> unlockedSkinIndices = new();
     List<int> usedSkinIndices = new();
     int skinIndex;
     int coins;
-    double dailyRefreshTime;
     bool hasDailyChallengeHint = true;
     List<int> triedSkinIndices = new();
     GameMode gameMode;
     int speedLevelObjIndex;
     int speedLevelNumBallsTotal;
     int speedLevelNumBallsOut;
-    float speedLevelTime;
-    bool speedLevelRunning;
-
-    /// <summary>Raised after every coin change.</summary>
-    public event Action? OnCoinsChanged;
 
     /// <summary>One maze of the level in play: its holder and its turning body.</summary>
     public class LevelObjects

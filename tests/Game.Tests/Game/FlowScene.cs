@@ -152,6 +152,10 @@ sealed class FlowRun : IDisposable
 
         var game = Scene.CreateObject("game-manager").AddComponent<GameManager>();
         Game = game;
+        // The wall sizes and spacing the flow tests are written for (the scene's tuning is the App's).
+        game.wallThickness = 0.25f;
+        game.wallLength = 0.35f;
+        game.spaceBetweenLevelObjects = 15f;
         float a = setup.BallSize;
         game.ballTemplate = new Prefab("ball", o =>
         {

@@ -19,6 +19,10 @@ sealed class GeometryScene : IDisposable
         Host.Start();
         Game = new SceneObject("game").AddComponent<GameManager>();
         Game.wallMaterial = new Material("wall");
+        // The wall sizes the geometry tests are written for (the scene's tuning is the App's).
+        Game.wallThickness = 0.25f;
+        Game.wallLength = 0.35f;
+        Game.spaceBetweenLevelObjects = 15f;
     }
 
     public Scene Scene { get; }
