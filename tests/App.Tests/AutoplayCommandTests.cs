@@ -54,7 +54,8 @@ public sealed class AutoplayCommandTests
     [Fact]
     public void WithJsonTheRunPrintsOneLineWithEachLevelAndTheWatchdogsCount()
     {
-        var (code, output, error) = Run("autoplay", "--headless", "--levels", "1-2", "--json");
+        // Four levels in one process: the rating window that opens after the third must not stall the run.
+        var (code, output, error) = Run("autoplay", "--headless", "--levels", "1-4", "--json");
         Quorbit.Engine.Physics.ResetSettings();
 
         Assert.True(code == 0, error);
@@ -62,7 +63,7 @@ public sealed class AutoplayCommandTests
         Assert.Single(lines);
         using var json = JsonDocument.Parse(lines[0]);
         var levels = json.RootElement.GetProperty("levels").EnumerateArray().ToList();
-        Assert.Equal(new[] { 1, 2 }, levels.Select(l => l.GetProperty("level").GetInt32()));
+        Assert.Equal(new[] { 1, 2, 3, 4 }, levels.Select(l => l.GetProperty("level").GetInt32()));
         Assert.All(levels, l =>
         {
             Assert.True(l.GetProperty("cleared").GetBoolean());

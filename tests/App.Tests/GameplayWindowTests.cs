@@ -68,7 +68,9 @@ public sealed partial class GameplayWindowTests(ITestOutputHelper output)
         var turned = PngImage.Load(temp.File("02-turned.png"));
         Assert.True(DifferingPixels(start, turned, 0.2f, 0.8f) > 2000, "the drag did not turn the maze");
         var complete = PngImage.Load(temp.File("04-level-complete.png"));
-        Assert.True(IsNear(complete[complete.Width / 2, (int)(complete.Height * 0.62f)], Card, 12), "no popup card in the middle of the window");
+        // The card's margin beside its buttons, below the middle of the window.
+        var cardPixel = ((int)(complete.Width * 0.135f), (int)(complete.Height * 0.62f));
+        Assert.True(IsNear(complete[cardPixel.Item1, cardPixel.Item2], Card, 12), "no popup card in the middle of the window");
         var flight = PngImage.Load(temp.File("05-coin-flight.png"));
         Assert.True(GoldPixels(flight, 0.15f, 0.85f) > 300, "no coins in flight between the popup and the coin counter");
         var next = PngImage.Load(temp.File("06-level-2.png"));

@@ -34,6 +34,7 @@ internal sealed class Autoplayer
     float target = float.NaN;
     Popup? seenPopup;
     float popupTime;
+    float publisherPopupTime;
     float sinceClick;
     readonly List<Vector2> ballPoints = new();
     readonly List<Vector2> ballSpeeds = new();
@@ -71,6 +72,14 @@ internal sealed class Autoplayer
             return;
         }
         seenPopup = null;
+
+        if (Kestrelle.Sdk.SdkManager.Instance?.HasModalPopup() == true)
+        {
+            HandlePublisherPopup(frame, dt);
+            hand.WriteTo(frame);
+            return;
+        }
+        publisherPopupTime = 0f;
 
         var body = GameView.MazeBody(game);
         var data = GameView.Maze(game);
@@ -173,6 +182,18 @@ internal sealed class Autoplayer
             frame.KeysHeld.Add(Key.Escape);
             sinceClick = 0f;
         }
+    }
+
+    // The publisher's popups (the rating window after the third level, say) hold back play input
+    // while they are up; a player who only wants to play answers them with the back key ("later").
+    void HandlePublisherPopup(InputFrame frame, float dt)
+    {
+        hand.Release();
+        publisherPopupTime += dt;
+        if (!AnswerPopups || publisherPopupTime < PopupReadSeconds || sinceClick < PopupReadSeconds) return;
+        frame.KeysHeld.Add(Key.Escape);
+        sinceClick = 0f;
+        publisherPopupTime = 0f;
     }
 
     static Button? ClaimButton(LevelCompletePopup popup)

@@ -31,7 +31,7 @@ internal static class LevelCompletePopupLayout
 
         var scoreBox = card.Child("score-box").Top(350, 680, 110).Panel(Theme.CardInset, 36);
         var score = scoreBox.Child("score").Fill(24, 24).Label("SCORE:  0", 54, Theme.TextSoft);
-        var ballIncrease = card.Child("ball-increase").Top(480, 760, 80).Label("+15 BALLS!", 56, Theme.Accent).Shadow(4, 0.3f);
+        var ballIncrease = card.Child("ball-increase").Top(480, 760, BallLineHeight - 40).Label("+15 BALLS!", 56, Theme.Accent).Shadow(4, 0.3f);
 
         // ---- the normal claim
         var claim = ClaimButton(card, "claim-button", top: 600, Theme.Accent);
@@ -63,6 +63,12 @@ internal static class LevelCompletePopupLayout
         popup.moreCoinText = moreCoinText.Get<Text>();
         popup.coinDestination = coinDestination;
         popup.getMoreCoinsButton = more.Get<Button>();
+        var gap = card.Object.AddComponent<ClosesGapOfHiddenLine>();
+        gap.line = ballIncrease.Object;
+        gap.lineHeight = BallLineHeight;
+        gap.card = card.Rect;
+        gap.below.Add(claim.Rect);
+        gap.below.Add(more.Rect);
 
         claim.Get<Button>().OnClick.AddListener(popup.ClaimNormalCoins);
         claim.ClickSound();
@@ -72,6 +78,9 @@ internal static class LevelCompletePopupLayout
         return popup;
     }
 
+    /// <summary>The ball line's share of the card: its height and the space under it.</summary>
+    const float BallLineHeight = 120f;
+
     /// <summary>Grows past full size and settles back: the card lands with a little bounce.</summary>
     public static readonly AnimationCurve Overshoot = new(
         new Keyframe(0f, 0f, 0f, 2.6f), new Keyframe(0.65f, 1.07f, 0f, 0f), new Keyframe(1f, 1f, 0f, 0f));
@@ -80,4 +89,32 @@ internal static class LevelCompletePopupLayout
     static Ui ClaimButton(Ui card, string name, float top, Color color) =>
         card.Child(name).Top(top, 720, 160).RaisedButton(color)
             .Child("shine", shine => shine.Band(10, 52, 26, 26).Panel(Color.White.WithAlpha(0.16f), 26));
+}
+
+/// <summary>
+/// Closes the gap a hidden line leaves in a card laid out from its top: while the line is off,
+/// the elements below it sit one line higher and the card is one line shorter (it stays centred).
+/// </summary>
+internal sealed class ClosesGapOfHiddenLine : Component
+{
+    public SceneObject? line;
+    public float lineHeight;
+    public RectTransform? card;
+    public readonly List<RectTransform> below = new();
+    bool closed;
+
+    protected override void OnLateUpdate() => Apply();
+
+    protected override void OnEnabled() => Apply();
+
+    void Apply()
+    {
+        if (line == null || card == null) return;
+        bool close = !line.ActiveSelf;
+        if (close == closed) return;
+        closed = close;
+        float shift = close ? lineHeight : -lineHeight;
+        foreach (var rect in below) rect.AnchoredPosition += new Vector2(0f, shift);
+        card.SizeDelta -= new Vector2(0f, shift);
+    }
 }

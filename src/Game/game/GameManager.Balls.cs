@@ -142,15 +142,61 @@ public partial class GameManager
         var label = labelObject.GetComponent<Text>() ?? labelObject.GetComponentInChildren<Text>();
         if (label != null) label.Value = "+" + (activeLevel?.LevelNumber ?? 0);
         var rect = labelObject.EnsureRectTransform();
+        q = PlaceScoreText(q, rect.Rect.Size, ballScoreTextContainer.Rect);
         rect.AnchoredPosition = q;
+        risingScoreTexts.Add((rect, (float)Time.GameTime));
 
-        UIAnimation.PositionY(rect, q.Y + 100f, 1f).Play();
+        UIAnimation.PositionY(rect, q.Y + ScoreTextRise.Height, ScoreTextRise.Seconds).Play();
         var fade = UIAnimation.Alpha(labelObject, 1f, 0f, 0.25f);
         fade.startDelay = 0.75f;
         returnScoreText ??= ObjectPool.ReturnObjectToPool;
         fade.OnAnimationFinished -= returnScoreText;
         fade.OnAnimationFinished += returnScoreText;
         fade.Play();
+    }
+
+    /// <summary>Floating texts shown in the last second, with the moment each was shown (they rise for a second).</summary>
+    readonly List<(RectTransform Rect, float Shown)> risingScoreTexts = new();
+
+    /// <summary>
+    /// Where a floating text of <paramref name="size"/> for a ball at <paramref name="q"/> goes:
+    /// below any text still rising there (balls that leave one exit together would otherwise
+    /// print over each other), and inside <paramref name="bounds"/> for the whole of its rise, so
+    /// no text is cut by the window's edge.
+    /// </summary>
+    Vector2 PlaceScoreText(Vector2 q, Vector2 size, Rect bounds)
+    {
+        float now = (float)Time.GameTime;
+        risingScoreTexts.RemoveAll(t => now - t.Shown > ScoreTextRise.Seconds || t.Rect.IsDestroyed || !t.Rect.Owner.ActiveInHierarchy);
+        float halfWidth = size.X * 0.5f, halfHeight = size.Y * 0.5f;
+        float minX = bounds.XMin + halfWidth, maxX = bounds.XMax - halfWidth;
+        float minY = bounds.YMin + halfHeight, maxY = bounds.YMax - halfHeight - ScoreTextRise.Height;
+        q = new Vector2(maxX >= minX ? Math.Clamp(q.X, minX, maxX) : bounds.Center.X, maxY >= minY ? Math.Clamp(q.Y, minY, maxY) : bounds.Center.Y);
+        // A line's height under the lowest text it would cover, as often as it meets one.
+        float step = size.Y * 0.6f;
+        // Each pass moves it under one more text at most, so as many passes as texts will do.
+        for (int pass = 0, passes = risingScoreTexts.Count; pass <= passes; pass++)
+        {
+            bool moved = false;
+            foreach (var (other, _) in risingScoreTexts)
+            {
+                var at = other.AnchoredPosition;
+                if (MathF.Abs(at.X - q.X) < size.X * 0.5f && MathF.Abs(at.Y - q.Y) < step)
+                {
+                    q.Y = at.Y - step;
+                    moved = true;
+                }
+            }
+            if (!moved) break;
+        }
+        if (q.Y < minY) q.Y = minY;
+        return q;
+    }
+
+    /// <summary>How far and how long a floating text rises.</summary>
+    static class ScoreTextRise
+    {
+        public const float Height = 100f, Seconds = 1f;
     }
 
     /// <summary>
