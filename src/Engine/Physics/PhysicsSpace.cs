@@ -23,7 +23,7 @@ namespace Quorbit.Engine;
 /// <item>Static colliders (no body above them) are outlined once, rebuilt at most once per frame
 /// after a change.</item>
 /// <item>Bodies whose depths can never meet are solved in separate lanes (one Aether world each,
-/// with a copy of the static pieces that reach its depths), stepped one after another.</item>
+/// with a copy of the static pieces that reach its depths), stepped side by side.</item>
 /// <item>A body that would move more than three quarters of its smallest radius in one step sweeps
 /// that step (continuous collision), so nothing tunnels; slower bodies skip the costly sweep.</item>
 /// </list>
@@ -252,6 +252,7 @@ public sealed class PhysicsSpace : Component
         if (steps <= 0 || bodies.Count == 0) { LastFrameSteps = 0; return; }
 
         if (!staticDirty) CheckStaticPlacement();
+        LaneWorkers.Prepare(lanes.Count);
         bool fill = false;
         if (staticDirty)
         {
@@ -276,11 +277,11 @@ public sealed class PhysicsSpace : Component
             Settings.ContinuousPhysics = PrepareStep(h, steps - k);
             // A lane whose bodies all sleep, with nothing changed in its world, would step to exactly
             // the state it has: a sleeping heap costs nothing.
+            LaneWorkers.Step(lanes, h, ref iterations);
             for (int i = 0; i < lanes.Count; i++)
             {
                 var lane = lanes[i];
                 if (lane.Count == 0 || !lane.Stepping) continue;
-                lane.World.Step(h, ref iterations);
                 lane.Changed = false;
                 LanesStepped++;
             }
