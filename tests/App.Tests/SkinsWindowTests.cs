@@ -56,6 +56,13 @@ public sealed class SkinsWindowTests
         Assert.True(BackdropDifference(before, after) > 0.5, "the backdrop looks the same after the purchase");
     }
 
+    /// <summary>
+    /// A summed RGB step that counts as a change. The bought skin is drawn at random, and near the
+    /// bottom some backdrops sit close to the first look's (royal's deep purple is about 24 away from
+    /// the night sky's); the same backdrop drawn twice differs by nothing.
+    /// </summary>
+    const int ClearDifference = 12;
+
     /// <summary>The share of pixels that differ clearly in a band of backdrop between the maze and the bottom pills.</summary>
     static double BackdropDifference(PngImage a, PngImage b)
     {
@@ -65,7 +72,7 @@ public sealed class SkinsWindowTests
             {
                 var (p, q) = (a[x, y], b[x, y]);
                 total++;
-                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 30) differing++;
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > ClearDifference) differing++;
             }
         return (double)differing / total;
     }
