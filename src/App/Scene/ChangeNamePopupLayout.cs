@@ -13,9 +13,7 @@ internal static class ChangeNamePopupLayout
 {
     public static ChangeNamePopup Build(Ui popups)
     {
-        var root = popups.Child("change-name-popup").Fill();
-        var popup = root.Object.AddComponent<ChangeNamePopup>();
-        root.Child("dim").Fill().Panel(Theme.Dim, 0, raycast: true).Button(() => popup.Hide(true));
+        var root = popups.PopupRoot<ChangeNamePopup>("change-name-popup", out var popup, dimCloses: true);
 
         var card = root.Child("card").Anchor(0.5f, 0.5f).Size(860, 600).At(0, 200)
             .Panel(Theme.Card, Theme.CardRadius, raycast: true).Shadow(14, 0.45f);

@@ -17,9 +17,7 @@ internal static class DailyChallengePopupLayout
 
     public static DailyChallengePopup Build(Ui popups)
     {
-        var root = popups.Child("daily-popup").Fill();
-        var popup = root.Object.AddComponent<DailyChallengePopup>();
-        root.Child("dim").Fill().Panel(Theme.Dim, 0, raycast: true);
+        var root = popups.PopupRoot<DailyChallengePopup>("daily-popup", out var popup);
 
         var card = root.Child("card").Anchor(0.5f, 0.5f).Size(980, 1720)
             .Panel(Theme.Card, Theme.CardRadius, raycast: true).Shadow(14, 0.45f);

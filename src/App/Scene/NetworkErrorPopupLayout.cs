@@ -9,9 +9,7 @@ internal static class NetworkErrorPopupLayout
 {
     public static NetworkErrorPopup Build(Ui popups)
     {
-        var root = popups.Child("network-error-popup").Fill();
-        var popup = root.Object.AddComponent<NetworkErrorPopup>();
-        root.Child("dim").Fill().Panel(Theme.Dim, 0, raycast: true).Button(() => popup.Hide(true));
+        var root = popups.PopupRoot<NetworkErrorPopup>("network-error-popup", out var popup, dimCloses: true);
 
         var card = root.Child("card").Anchor(0.5f, 0.5f).Size(860, 640)
             .Panel(Theme.Card, Theme.CardRadius, raycast: true).Shadow(14, 0.45f);

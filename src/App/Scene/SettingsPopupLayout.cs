@@ -14,9 +14,7 @@ internal static class SettingsPopupLayout
     /// <param name="adChoices">Opens the ad consent question again; none: the game shows no ads and the card has no link for it.</param>
     public static SettingsPopup Build(Ui popups, Action? adChoices = null)
     {
-        var root = popups.Child("settings-popup").Fill();
-        var popup = root.Object.AddComponent<SettingsPopup>();
-        root.Child("dim").Fill().Panel(Theme.Dim, 0, raycast: true).Button(() => popup.Hide(true));
+        var root = popups.PopupRoot<SettingsPopup>("settings-popup", out var popup, dimCloses: true);
 
         var card = root.Child("card").Anchor(0.5f, 0.5f).Size(820, adChoices != null ? 800 : 700)
             .Panel(Theme.Card, Theme.CardRadius, raycast: true).Shadow(14, 0.45f);

@@ -22,9 +22,7 @@ internal static class SkinsPopupLayout
 
     public static SkinsPopup Build(Ui popups)
     {
-        var root = popups.Child("skins-popup").Fill();
-        var popup = root.Object.AddComponent<SkinsPopup>();
-        root.Child("dim").Fill().Panel(Theme.Dim, 0, raycast: true);
+        var root = popups.PopupRoot<SkinsPopup>("skins-popup", out var popup);
 
         var card = root.Child("card").Anchor(0.5f, 0.5f).Size(980, 1650)
             .Panel(Theme.Card, Theme.CardRadius, raycast: true).Shadow(14, 0.45f);

@@ -16,9 +16,7 @@ internal static class TrySkinPopupLayout
 
     public static TrySkinPopup Build(Ui popups)
     {
-        var root = popups.Child("try-skin-popup").Fill();
-        var popup = root.Object.AddComponent<TrySkinPopup>();
-        root.Child("dim").Fill().Panel(Theme.Dim, 0, raycast: true);
+        var root = popups.PopupRoot<TrySkinPopup>("try-skin-popup", out var popup);
 
         var card = root.Child("card").Anchor(0.5f, 0.5f).Size(860, 1120)
             .Panel(Theme.Card, Theme.CardRadius, raycast: true).Shadow(14, 0.45f);

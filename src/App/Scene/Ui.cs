@@ -242,6 +242,20 @@ internal sealed class Ui
         return this;
     }
 
+    /// <summary>
+    /// A popup's root over the whole canvas, holding its component and the dim drawn behind its card;
+    /// with <paramref name="dimCloses"/> a tap on the dim closes the popup as cancelled.
+    /// </summary>
+    public Ui PopupRoot<T>(string name, out T popup, bool dimCloses = false) where T : Corvane.Popup, new()
+    {
+        var root = Child(name).Fill();
+        var component = root.Object.AddComponent<T>();
+        var dim = root.Child("dim").Fill().Panel(Theme.Dim, 0, raycast: true);
+        if (dimCloses) dim.Button(() => component.Hide(true));
+        popup = component;
+        return root;
+    }
+
     public T Get<T>() where T : class =>
         Object.GetComponent<T>() ?? throw new InvalidOperationException($"{Object.Name} has no {typeof(T).Name}");
 
