@@ -137,6 +137,8 @@ internal static class MainScene
         PublisherLayout.PromotionIcon(hudCanvas);
         game.rateManager = publisher.RateManager;
         var ads = Ads.AdsSetup.Add(scene, camera, settings, hud.LevelUi.Parent!, publisher);
+        // The tall cards (skins, daily challenge) stay clear of the banner too.
+        popups.Object.AddComponent<Ads.BannerRoom>().overlay = ads.Overlay;
         gameObject.AddComponent(game);
         rig.designAspectRatio = game.designAspectRatio;
 

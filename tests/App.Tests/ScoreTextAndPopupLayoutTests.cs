@@ -103,3 +103,52 @@ public sealed class ScoreTextAndPopupLayoutTests
         Assert.True(more.Min.Y > card.Min.Y && more.Max.Y < claim.Min.Y, "the rewarded claim left its place under the claim");
     }
 }
+
+/// <summary>The speed run's result card with and without the record line.</summary>
+[Collection(GameplayHarness.Collection)]
+public sealed class SpeedResultLayoutTests
+{
+    static (Vector2 Min, Vector2 Max) ScreenRect(SceneObject element)
+    {
+        var rect = element.GetComponent<RectTransform>()!;
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        var camera = rect.Canvas?.EventCamera;
+        var a = RectTransformUtility.WorldToScreenPoint(camera, corners[0]);
+        var b = RectTransformUtility.WorldToScreenPoint(camera, corners[2]);
+        return (Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    [Theory]
+    [InlineData(166.27f, true)]
+    [InlineData(2000f, false)]
+    public void TheResultCardLeavesNoGapWhereTheRecordLineIsHidden(float time, bool record)
+    {
+        using var game = new GameplayHarness();
+        DailyChallengeSceneTests.SaveAtLevel(game.Folder, 5);
+        var parts = game.Start();
+        game.Step(3);
+        // An earlier run today set the time to beat.
+        parts.Server.StartFinishLevel(500f);
+        game.Step(10);
+        parts.Popups.Show(GameManager.SpeedLevelCompletePopupId, new object[] { time, 22 }, null);
+        game.Step(40);
+
+        var popup = parts.SpeedLevelComplete;
+        var root = popup.Owner;
+        SceneObject Part(string name) => root.GetComponentsInChildren<RectTransform>(true).First(r => r.Owner.Name == name).Owner;
+        var timeBox = ScreenRect(Part("time-box"));
+        var claim = ScreenRect(Part("claim-button"));
+        var copy = ScreenRect(Part("copy-result-button"));
+        var card = ScreenRect(Part("card"));
+        var line = ScreenRect(popup.recordText!.Owner);
+        Assert.Equal(record, popup.recordText.Owner.ActiveSelf);
+        float gap = timeBox.Min.Y - claim.Max.Y;
+        if (record)
+            Assert.True(line.Max.Y <= timeBox.Min.Y && line.Min.Y >= claim.Max.Y, $"the record line {line.Min}..{line.Max} overlaps the time or the claim");
+        else
+            Assert.True(gap < line.Max.Y - line.Min.Y, $"a gap of {gap} px between the time and the claim, where the record line is hidden");
+        Assert.True(gap > 0f, $"the claim reaches into the time ({gap} px)");
+        Assert.True(copy.Max.Y < claim.Min.Y && copy.Min.Y > card.Min.Y, "the copy button left its place under the claim, inside the card");
+    }
+}

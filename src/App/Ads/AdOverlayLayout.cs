@@ -25,8 +25,8 @@ internal static class AdOverlayLayout
         var initial = icon.Child("initial").Fill().Label("Q", 40, Theme.Text);
         var name = box.Child("name").Fill().Label("", 36, EColor.FromHex("#15183A"), TextAnchor.MiddleLeft);
         var line = box.Child("line").Fill().Label("", 26, EColor.FromHex("#4B5080"), TextAnchor.MiddleLeft, bold: false);
-        box.Child("ad-mark").Corner(TextAnchor.UpperRight, 6, 6, 56, 32).Panel(Theme.GoldDeep, 8)
-            .Child("caption", c => c.Fill().Label("AD", 22, Theme.Text));
+        box.Child("ad-mark").Corner(TextAnchor.UpperRight, 6, 6, 68, 40).Panel(Theme.GoldDeep, 10)
+            .Child("caption", c => c.Fill().Label("AD", 28, Theme.Text));
         strip.Active(false);
 
         overlay.bannerStrip = strip.Rect;

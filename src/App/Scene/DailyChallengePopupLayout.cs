@@ -58,6 +58,11 @@ internal static class DailyChallengePopupLayout
         scroll.Horizontal = false;
         scroll.MovementType = MovementType.Clamped;
         var rankLoading = view.Child("rank-loading").Anchor(0.5f, 0.5f).Size(120, 120).Picture(DailyArt.Ring, Theme.TextSoft).With<Spin>();
+        var emptyNote = view.Child("rank-empty").Fill(60, 60, 60, 60).Label("", 46, Theme.TextSoft, wrap: true, bold: false);
+        var empty = view.Object.AddComponent<EmptyBoardNote>();
+        empty.content = content.Object;
+        empty.loading = rankLoading.Object;
+        empty.note = emptyNote.Get<Text>();
 
         var pinnedHolder = card.Child("self-rank").Top(1312, RowWidth, RowHeight);
         pinnedHolder.Child("edge", e => e.Fill(-5, -5, -5, -5).Panel(Theme.Text.WithAlpha(0.55f), 34));
@@ -143,14 +148,50 @@ internal static class DailyChallengePopupLayout
         item.background4 = Background("background-4", DailyArt.Row);
         item.backgroundSelf = Background("background-self", DailyArt.Self);
 
-        item.rankText = row.Child("rank").Corner(TextAnchor.MiddleLeft, 10, 0, 110, 90).Label("1", 48, Theme.Text).Shadow(3, 0.3f).Get<Text>();
-        var name = row.Child("name-button").Corner(TextAnchor.MiddleLeft, 130, 0, 380, 96).Panel(Color.Clear, 0, raycast: true).Button(item.OnClickName);
+        // White texts on the light gold and silver of the first places read through a dark outline;
+        // the gold stars sit on a dark badge of their own, as on the screen's star count.
+        item.rankText = row.Child("rank").Corner(TextAnchor.MiddleLeft, 10, 0, 110, 90).Label("1", 48, Theme.Text).Outline(2.5f, 0.5f).Get<Text>();
+        var name = row.Child("name-button").Corner(TextAnchor.MiddleLeft, 118, 0, 400, 96).Panel(Color.Clear, 0, raycast: true).Button(item.OnClickName);
         item.nameButton = name.Get<Button>();
-        item.nameText = name.Child("name").Fill(right: 56).Label("Player", 44, Theme.Text, TextAnchor.MiddleLeft).Shadow(3, 0.3f).Get<Text>();
+        item.nameText = name.Child("name").Fill(right: 52).Label("Player", 44, Theme.Text, TextAnchor.MiddleLeft).Outline(2.5f, 0.5f).Get<Text>();
+        // A long name (up to 16 letters) shrinks to stay clear of the time.
+        item.nameText.BestFit = true;
+        item.nameText.MinSize = 28;
+        item.nameText.MaxSize = 44;
         item.editIcon = name.Child("edit").Corner(TextAnchor.MiddleRight, 4, 0, 48, 48).Picture(DailyArt.Pencil, Theme.Text).Get<Image>();
-        item.timeText = row.Child("time").Corner(TextAnchor.MiddleRight, 200, 0, 200, 90).Label("0s", 44, Theme.Text, TextAnchor.MiddleRight).Shadow(3, 0.3f).Get<Text>();
+        item.timeText = row.Child("time").Corner(TextAnchor.MiddleRight, 198, 0, 150, 90).Label("0s", 44, Theme.Text, TextAnchor.MiddleRight).Outline(2.5f, 0.5f).Get<Text>();
+        row.Child("stars-badge").Corner(TextAnchor.MiddleRight, 8, 0, 182, 76).Panel(Theme.CardInset.WithAlpha(0.85f), 38);
         item.starIcon = row.Child("star").Corner(TextAnchor.MiddleRight, 128, 0, 52, 52).Picture(DailyArt.Star, Theme.Gold).Get<Image>();
         item.starText = row.Child("stars").Corner(TextAnchor.MiddleRight, 16, 0, 110, 90).Label("+ 0", 38, Theme.Gold, TextAnchor.MiddleLeft).Shadow(3, 0.3f).Get<Text>();
         return item;
+    }
+}
+
+/// <summary>
+/// Says why the board is empty instead of leaving a blank panel: the leaderboard could not be
+/// reached (then no try can start either), or nobody has a time on the day shown yet.
+/// </summary>
+internal sealed class EmptyBoardNote : Component
+{
+    public const string Unreachable = "The leaderboard cannot be reached right now. Check your connection and open this screen again.";
+    public const string NoTimes = "No times on this day yet.";
+
+    public SceneObject? content, loading;
+    public Text? note;
+
+    protected override void OnLateUpdate()
+    {
+        if (note == null || content == null) return;
+        bool empty = loading is not { ActiveSelf: true } && !AnyShown(content.Children);
+        string text = !empty ? "" : ServerManager.Instance is { IsConnected: true } ? NoTimes : Unreachable;
+        if (note.Value != text) note.Value = text;
+        if (note.Owner.ActiveSelf != empty) note.Owner.SetActive(empty);
+    }
+
+    static bool AnyShown(IReadOnlyList<SceneObject> rows)
+    {
+        for (int i = 0; i < rows.Count; i++)
+            if (rows[i].ActiveSelf) return true;
+        return false;
     }
 }

@@ -46,17 +46,17 @@ internal static class Hud
 
         // ---- top bar: coins and settings
         var coinPill = root.Child("coin-pill").Corner(TextAnchor.UpperLeft, 40, 44, 300, 96)
-            .Panel(Theme.Pill, Theme.PillRadius).Shadow(6, 0.3f);
+            .Panel(Theme.Pill, Theme.PillRadius).Shadow(6, 0.3f).Rim();
         var coinIcon = coinPill.Child("coin-icon").Corner(TextAnchor.MiddleLeft, 14, 0, 72, 72).Picture(Theme.Coin);
         var coins = coinPill.Child("coins").Fill(left: 100, right: 24).Label("0", 52, Theme.Gold, TextAnchor.MiddleLeft);
 
         var settings = root.Child("settings-button").Corner(TextAnchor.UpperRight, 40, 40, 104, 104)
-            .Panel(Theme.Pill, 52f).Shadow(6, 0.3f).Button(openSettings);
+            .Panel(Theme.Pill, 52f).Shadow(6, 0.3f).Rim().Button(openSettings);
         settings.Child("gear").Inset(22).Picture(Theme.Gear, Theme.TextSoft);
 
         // ---- the skins screen, left of the settings, with its dot
         var skins = root.Child("skins-button").Corner(TextAnchor.UpperRight, 168, 40, 104, 104)
-            .Panel(Theme.Pill, 52f).Shadow(6, 0.3f).Button(openSkins);
+            .Panel(Theme.Pill, 52f).Shadow(6, 0.3f).Rim().Button(openSkins);
         skins.Child("balls").Inset(16).Picture(SkinIcons.Balls);
         var skinsDot = skins.Child("skins-dot").Corner(TextAnchor.UpperRight, -4, -4, 40, 40).Panel(Color.White, 20);
         skinsDot.Child("fill").Inset(5).Panel(SkinsPopupLayout.DotColor, 15);
@@ -66,7 +66,7 @@ internal static class Hud
         var levelUi = root.Child("level-ui").Fill();
         // The daily challenge opens from the levels, not during its own run.
         var daily = levelUi.Child("daily-challenge-button").Corner(TextAnchor.UpperRight, 40, 168, 104, 104)
-            .Panel(Theme.Pill, 52f).Shadow(6, 0.3f).Button(openDaily ?? (() => { })).ClickSound();
+            .Panel(Theme.Pill, 52f).Shadow(6, 0.3f).Rim().Button(openDaily ?? (() => { })).ClickSound();
         daily.Child("stopwatch").Inset(20).Picture(DailyArt.Stopwatch, Theme.Gold);
         var dailyDot = daily.Child("daily-challenge-dot").Corner(TextAnchor.UpperRight, -4, -4, 34, 34).Panel(DailyArt.Dot, 17f);
         daily.Active(false);
@@ -76,7 +76,7 @@ internal static class Hud
         var notches = root.Child("level-notches").Top(300, 900, 44).Row(18);
 
         var scorePill = levelUi.Child("score-pill").Corner(TextAnchor.LowerLeft, 40, 56, 480, 108)
-            .Panel(Theme.Pill, Theme.PillRadius).Shadow(6, 0.3f);
+            .Panel(Theme.Pill, Theme.PillRadius).Shadow(6, 0.3f).Rim();
         var score = scorePill.Child("score").Fill(left: 36, right: 24).Label("SCORE: 0", 46, Theme.Text, TextAnchor.MiddleLeft);
 
         // ---- speed run: countdown in the middle, time where the caption is
@@ -86,7 +86,7 @@ internal static class Hud
         speedUi.Active(false);
 
         var ballsPill = root.Child("balls-pill").Corner(TextAnchor.LowerRight, 40, 56, 480, 108)
-            .Panel(Theme.Pill, Theme.PillRadius).Shadow(6, 0.3f);
+            .Panel(Theme.Pill, Theme.PillRadius).Shadow(6, 0.3f).Rim();
         var ballsLeft = ballsPill.Child("balls-left").Fill(left: 24, right: 36).Label("BALLS LEFT: 0", 46, Theme.Text, TextAnchor.MiddleRight);
 
         coinPill.Object.AddComponent<CoinCounter>().Bind(coins.Get<Text>(), coinIcon.Object);

@@ -13,6 +13,9 @@ namespace Quorbit.App;
 /// </summary>
 internal static class SpeedLevelCompletePopupLayout
 {
+    /// <summary>The record line's share of the card: from under the time box to the claim.</summary>
+    const float RecordLineHeight = 140f;
+
     public static SpeedLevelCompletePopup Build(Ui popups, SceneObject coinDestination)
     {
         var root = popups.Child("speed-level-complete-popup").Fill();
@@ -54,6 +57,14 @@ internal static class SpeedLevelCompletePopupLayout
         popup.coinDestination = coinDestination;
         popup.copyResultButton = copy.Get<Button>();
         popup.copyResultText = copyText.Get<Text>();
+
+        // Without a new record the claim and the copy button move up into the record line's place.
+        var gap = card.Object.AddComponent<ClosesGapOfHiddenLine>();
+        gap.line = record.Object;
+        gap.lineHeight = RecordLineHeight;
+        gap.card = card.Rect;
+        gap.below.Add(claim.Rect);
+        gap.below.Add(copy.Rect);
 
         claim.Get<Button>().OnClick.AddListener(popup.ClaimNormalCoins);
         claim.ClickSound();

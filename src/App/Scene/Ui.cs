@@ -194,6 +194,18 @@ internal sealed class Ui
         return this;
     }
 
+    /// <summary>
+    /// A thin light rim around a dark panel, so that it still stands out where the backdrop is
+    /// as dark as the panel (the bottom of most skins' backdrops).
+    /// </summary>
+    public Ui Rim(float width = 3f, float alpha = 0.2f)
+    {
+        var rim = Object.AddComponent<Outline>();
+        rim.EffectColor = Color.White.WithAlpha(alpha);
+        rim.EffectDistance = new Vector2(width, width);
+        return this;
+    }
+
     /// <summary>Makes the element a button: its graphic takes the pointer and tints when pressed.</summary>
     public Ui Button(Action onClick)
     {

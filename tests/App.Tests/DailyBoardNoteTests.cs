@@ -1,0 +1,39 @@
+using Corvane.Quorbit;
+using Quorbit.Engine.UI;
+
+namespace Quorbit.App.Tests;
+
+/// <summary>The daily board says why it is empty instead of showing a blank panel.</summary>
+[Collection(GameplayHarness.Collection)]
+public sealed class DailyBoardNoteTests
+{
+    [Theory]
+    // The offline board has 99 players: no note.
+    [InlineData(AppSettings.OfflineServer, null)]
+    // Nothing listens there: the board never comes, and neither does a start button.
+    [InlineData("http://127.0.0.1:9", EmptyBoardNote.Unreachable)]
+    public void TheBoardShowsItsRowsOrSaysWhyItHasNone(string server, string? note)
+    {
+        using var game = new GameplayHarness();
+        DailyChallengeSceneTests.SaveAtLevel(game.Folder, 5);
+        var parts = game.Start(server: server);
+        game.Step(3);
+        parts.Popups.Show(DailyChallengePopup.PopupId);
+        var daily = parts.Daily;
+        var text = daily.Owner.GetComponentsInChildren<Text>(true).First(t => t.Owner.Name == "rank-empty");
+        // Before the answer the spinner turns and nothing is said yet.
+        game.Step(1);
+        Assert.False(text.Owner.ActiveInHierarchy);
+        Assert.True(game.StepUntil(() => !daily.rankLoadingIndicator!.Owner.ActiveSelf, 600), "the board never finished loading");
+        game.Step(2);
+
+        Assert.Equal(note != null, text.Owner.ActiveInHierarchy);
+        if (note != null)
+        {
+            Assert.Equal(note, text.Value);
+            Assert.DoesNotContain(daily.listContent!.Children, c => c.ActiveSelf);
+            Assert.False(daily.startChallengeButton!.Owner.ActiveSelf);
+        }
+        else Assert.Contains(daily.listContent!.Children, c => c.ActiveSelf);
+    }
+}
