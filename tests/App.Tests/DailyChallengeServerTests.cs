@@ -86,10 +86,13 @@ public sealed class DailyChallengeServerTests(Xunit.Abstractions.ITestOutputHelp
         Assert.Equal(own.rank.ToString(CultureInfo.InvariantCulture), board["rank"]);
         Assert.Equal(own.time.ToString("R", CultureInfo.InvariantCulture), board["time"]);
 
-        // Rename through the player's own row: the popup, the field, OK. A few frames first, for
-        // the list's layout to place the rows just built.
-        game.Step(5);
-        host.Click(GameplayHarness.ScreenPoint(daily.SelfRankItemInList.nameButton!.Owner));
+        // Rename through the player's own row: the popup, the field, OK. The screen may still be
+        // fading in (an answer can come before its fade ends), and a fading screen lets the pointer
+        // through: the click waits until the name takes the pointer.
+        var router = Quorbit.Engine.UI.EventRouter.Current!;
+        Assert.True(game.StepUntil(() => router.Raycast(GameplayHarness.ScreenPoint(daily.SelfRankItemInList!.nameButton!.Owner))?.Owner == daily.SelfRankItemInList.nameButton.Owner, 5 * Second),
+            "the player's name never took the pointer\n" + Log());
+        host.Click(GameplayHarness.ScreenPoint(daily.SelfRankItemInList!.nameButton!.Owner));
         var rename = parts.Scene.Find("change-name-popup")?.GetComponent<ChangeNamePopup>();
         var hit = Quorbit.Engine.UI.EventRouter.Current?.Raycast(GameplayHarness.ScreenPoint(daily.SelfRankItemInList.nameButton!.Owner));
         Assert.True(rename is { IsShowing: true }, $"the player's name did not open the rename (under the pointer: {hit?.Owner.Name} in {hit?.Owner.Parent?.Name})\n" + Log());

@@ -30,19 +30,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; Invalidate(); }
+        set { localPosition = value; LocalChanged(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); Invalidate(); }
+        set { localRotation = Quaternion.Normalize(value); LocalChanged(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; Invalidate(); }
+        set { localScale = value; LocalChanged(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -126,6 +126,21 @@ public sealed class Transform
     {
         localPosition = position;
         localRotation = Quaternion.Normalize(rotation);
+        LocalChanged();
+    }
+
+    /// <summary>Static colliders placed by this transform: while there are any, a change of its local values is counted.</summary>
+    internal int staticWatchers;
+
+    /// <summary>
+    /// Grows whenever a transform that places a static collider has its local values set: the
+    /// physics spaces look for moved walls only when it has grown, not every frame.
+    /// </summary>
+    internal static int WatchedLocalChanges;
+
+    void LocalChanged()
+    {
+        if (staticWatchers != 0) WatchedLocalChanges++;
         Invalidate();
     }
 

@@ -9,7 +9,7 @@ namespace Quorbit.Engine;
 /// world, static body and bodies; the solver's scratch state is per thread), so each gives the same
 /// result on any thread. A few background threads live for the whole process and wait on one gate;
 /// the calling thread takes lanes too, and returns when every lane has stepped. Nothing is
-/// allocated per step. With one processor, or one lane, the lanes step on the calling thread.
+/// allocated per step. With one processor, one lane or few bodies, the lanes step on the calling thread.
 /// </summary>
 internal static class LaneWorkers
 {
@@ -42,26 +42,46 @@ internal static class LaneWorkers
     }
 
     /// <summary>
-    /// Says that steps are coming (the space is about to step): sleeping helpers get up and spin,
-    /// so their wake-up overlaps the space's own work before the first step.
+    /// Bodies the stepping lanes must hold together before helpers take lanes: below that, a step
+    /// costs less than handing lanes over and waking threads (measured with 15 balls in six lanes:
+    /// the calling thread alone steps them faster).
     /// </summary>
-    public static void Prepare(int lanesWithBodies)
+    public const int MinBodiesForHelpers = 48;
+
+    /// <summary>
+    /// Says that steps are coming (the space is about to step): one sleeping helper gets up and
+    /// wakes the next, so that the wake-ups overlap the space's own work before the first step and
+    /// the calling thread pays for one wake, not one per helper.
+    /// </summary>
+    public static void Prepare(IReadOnlyList<PhysicsSpace.Lane> lanes)
     {
-        if (Math.Min(Helpers, lanesWithBodies - 1) <= 0) return;
+        if (HelpersFor(lanes, steppingOnly: false) <= 0) return;
         EnsureThreads();
         lock (gate)
         {
             warm++;
-            Monitor.PulseAll(gate);
+            Monitor.Pulse(gate);
         }
+    }
+
+    /// <summary>Helpers worth waking for these lanes: one fewer than the lanes with bodies, none for few bodies.</summary>
+    static int HelpersFor(IReadOnlyList<PhysicsSpace.Lane> lanes, bool steppingOnly)
+    {
+        int busy = 0, bodies = 0;
+        for (int i = 0; i < lanes.Count; i++)
+        {
+            var lane = lanes[i];
+            if (lane.Count == 0 || steppingOnly && !lane.Stepping) continue;
+            busy++;
+            bodies += lane.Count;
+        }
+        return bodies < MinBodiesForHelpers ? 0 : Math.Min(Helpers, busy - 1);
     }
 
     /// <summary>Steps every lane that holds bodies once by <paramref name="h"/>.</summary>
     public static void Step(IReadOnlyList<PhysicsSpace.Lane> lanes, float h, ref SolverIterations iterations)
     {
-        int busy = 0;
-        for (int i = 0; i < lanes.Count; i++) if (lanes[i].Count > 0 && lanes[i].Stepping) busy++;
-        int helpers = Math.Min(Helpers, busy - 1);
+        int helpers = HelpersFor(lanes, steppingOnly: true);
         if (helpers <= 0)
         {
             for (int i = 0; i < lanes.Count; i++)
@@ -132,6 +152,8 @@ internal static class LaneWorkers
             lock (gate)
             {
                 while (generation == seen && warm == seenWarm) Monitor.Wait(gate);
+                // Woken for steps to come: the next sleeping helper gets up too.
+                if (warm != seenWarm) Monitor.Pulse(gate);
                 seenWarm = warm;
                 // Woken ahead of a step: spin for it.
                 if (generation == seen) continue;

@@ -101,6 +101,7 @@ public sealed class PhysicsSpace : Component
     internal readonly List<Rigidbody> bodies = new();
     internal readonly List<Collider> statics = new();
     internal bool staticDirty = true;
+    int watchedChangesSeen = -1;
     double accumulator;
     AVector2 planeGravity;
     bool gravityKnown;
@@ -213,12 +214,14 @@ public sealed class PhysicsSpace : Component
     internal void AddStatic(Collider c)
     {
         SlotList.Add(statics, c, ref c.staticIndex);
+        c.Transform.staticWatchers++;
         staticDirty = true;
     }
 
     internal void RemoveStatic(Collider c)
     {
         SlotList.Remove(statics, c, ref c.staticIndex, static (x, i) => x.staticIndex = i);
+        c.Transform.staticWatchers--;
         staticDirty = true;
     }
 
@@ -226,7 +229,7 @@ public sealed class PhysicsSpace : Component
     internal void ReleaseAll()
     {
         for (int i = bodies.Count - 1; i >= 0; i--) RemoveBody(bodies[i]);
-        foreach (var c in statics) { c.staticIndex = -1; c.staticSpace = null; }
+        foreach (var c in statics) { c.staticIndex = -1; c.staticSpace = null; c.Transform.staticWatchers--; }
         statics.Clear();
     }
 
@@ -252,7 +255,7 @@ public sealed class PhysicsSpace : Component
         if (steps <= 0 || bodies.Count == 0) { LastFrameSteps = 0; return; }
 
         if (!staticDirty) CheckStaticPlacement();
-        LaneWorkers.Prepare(lanes.Count);
+        LaneWorkers.Prepare(lanes);
         bool fill = false;
         if (staticDirty)
         {
@@ -653,6 +656,9 @@ public sealed class PhysicsSpace : Component
 
     void CheckStaticPlacement()
     {
+        // No transform that places a static collider has been set since the last look.
+        if (Quorbit.Engine.Transform.WatchedLocalChanges == watchedChangesSeen) return;
+        watchedChangesSeen = Quorbit.Engine.Transform.WatchedLocalChanges;
         for (int i = 0; i < statics.Count; i++)
         {
             var t = statics[i].Transform;
@@ -668,6 +674,7 @@ public sealed class PhysicsSpace : Component
     /// <summary>Outlines every static collider once; the lanes take copies of the pieces.</summary>
     void BuildStaticPieces()
     {
+        watchedChangesSeen = Quorbit.Engine.Transform.WatchedLocalChanges;
         staticShapes.Clear();
         staticOwners.Clear();
         foreach (var c in statics)

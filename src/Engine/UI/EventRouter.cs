@@ -265,9 +265,12 @@ public sealed class EventRouter : ISceneSystem
         bool hasPointer = Input.HasPointer;
         // A still pointer over an unchanged screen hits the same element: look again only when
         // the pointer does something, or a few times a second for what moves under it.
-        // A drag belongs to its scroll view until it ends, so it needs no look either.
+        // A drag belongs to its scroll view until it ends, so it needs no look either; nor does a
+        // press that began off the UI (the player turning the maze) while it is held: nothing
+        // under it takes it, and hovering waits for the release.
+        bool offUiPress = pressActive && !pressOverUi && Input.PointerHeld;
         bool look = Input.PointerWentDown || Input.PointerReleased || Input.Wheel != 0 ||
-            !dragging && pos != lastRayPosition || Time.FrameCount - lastRayFrame >= 6 ||
+            !dragging && !offUiPress && pos != lastRayPosition || !offUiPress && Time.FrameCount - lastRayFrame >= 6 ||
             lastHit != null && (lastHit.IsDestroyed || !lastHit.IsActiveAndEnabled);
         Graphic? hit;
         if (!hasPointer) hit = null;

@@ -169,36 +169,57 @@ public class DailyChallengePopup : Popup
 
     void PopulateRankList()
     {
-        foreach (var row in rows) if (!row.IsDestroyed) { row.Owner.SetActive(false); row.Owner.Destroy(); }
-        rows.Clear();
         selfRankItemInList = null;
+        rows.RemoveAll(static r => r.IsDestroyed);
 
         var board = Server?.CurrentRankBoard;
         // A board of another day than the one shown (a late answer) is not shown under this date.
         if (board == null || board.date != ShownDate || listContent == null || rankItem == null)
         {
+            KeepRows(0);
             RefreshCopyButton(null);
             return;
         }
         var own = board.playerRank;
+        int shown = 0;
         foreach (var entry in board.ranks)
         {
-            var obj = rankItem.Instantiate(listContent);
-            obj.Transform.LocalScale = System.Numerics.Vector3.One;
-            obj.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-            if (obj.GetComponent<RankItem>() is not { } row) continue;
+            // The rows already there take the new entries: a board loaded again while the player
+            // points at a row (a rename, a new day) keeps the row under the pointer, and its click.
+            RankItem? row = shown < rows.Count ? rows[shown] : null;
+            if (row == null)
+            {
+                var obj = rankItem.Instantiate(listContent);
+                obj.Transform.LocalScale = System.Numerics.Vector3.One;
+                obj.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+                if (obj.GetComponent<RankItem>() is not { } made) { obj.Destroy(); continue; }
+                row = made;
+                rows.Add(row);
+            }
             row.SetRankInfo(entry);
-            rows.Add(row);
+            shown++;
             // The player's row: the entry of the player's own place (with a server the player's
             // record is a copy of it, in test mode the entry itself).
             if (selfRankItemInList == null && own != null && (ReferenceEquals(entry, own) || (own.rank > 0 && entry.rank == own.rank)))
                 selfRankItemInList = row;
         }
+        KeepRows(shown);
         // The pinned row always carries the player's own record, so that a player below the
         // listed places (or without a time) still sees it and can rename.
         if (own != null) selfRankItem?.SetRankInfo(own);
         Show(selfRankItem, own != null && selfRankItemInList == null);
         RefreshCopyButton(board);
+    }
+
+    /// <summary>Keeps the first <paramref name="count"/> rows of the list and destroys the rest.</summary>
+    void KeepRows(int count)
+    {
+        for (int i = rows.Count - 1; i >= count; i--)
+        {
+            var row = rows[i];
+            if (!row.IsDestroyed) { row.Owner.SetActive(false); row.Owner.Destroy(); }
+            rows.RemoveAt(i);
+        }
     }
 
     void RefreshCopyButton(ServerManager.RankBoard? board)

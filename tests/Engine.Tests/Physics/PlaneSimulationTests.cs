@@ -135,6 +135,7 @@ public class PlaneSimulationTests
     [InlineData("destroyed")]
     [InlineData("disabled")]
     [InlineData("moved")]
+    [InlineData("moved within reach, then away")]
     [InlineData("turned into a trigger")]
     public void StaticBodyFollowsItsColliders(string change)
     {
@@ -149,6 +150,13 @@ public class PlaneSimulationTests
             case "destroyed": floor.Owner.Destroy(); break;
             case "disabled": floor.Enabled = false; break;
             case "moved": floor.Transform.LocalPosition = new Vector3(5f, -1f, 0f); break;
+            case "moved within reach, then away":
+                // The second move must be seen as well as the first.
+                floor.Transform.LocalPosition = new Vector3(0.5f, -1f, 0f);
+                w.Seconds(0.5f);
+                Assert.True(ball.Transform.LocalPosition.Y > -1f, "the floor moved a little and the ball fell");
+                floor.Transform.LocalPosition = new Vector3(5f, -1f, 0f);
+                break;
             default: floor.IsTrigger = true; break;
         }
         w.Seconds(1f);
