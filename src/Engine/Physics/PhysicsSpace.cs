@@ -48,6 +48,16 @@ public sealed class PhysicsSpace : Component
     /// <summary>Contacts reserved per lane on top: a small lane's heap may spread along many wall pieces.</summary>
     internal const int ContactsPerLane = 256;
 
+    /// <summary>
+    /// Solver units per space unit. The solver's fixed margins are sized for bodies of about one
+    /// unit (the broad phase fattens every box by 0.1, contacts keep a skin of 0.01): with balls of
+    /// 0.2 in space units each ball was paired with about ten wall pieces it did not touch, and the
+    /// solver tested every such pair every step. At three solver units per space unit a 150-ball
+    /// solver step costs about a third less (0.17-0.19 ms against 0.24-0.28 in `quorbit bench`), and
+    /// every shipped level is still cleared by the autoplay player (scales of 2 to 5 were tried).
+    /// </summary>
+    internal const float SolverScale = 3f;
+
     static readonly CollisionFilterDelegate layerFilter = LayersOverlap;
     static readonly IComparer<Rigidbody> byDepth = Comparer<Rigidbody>.Create(static (a, b) =>
     {
@@ -132,7 +142,7 @@ public sealed class PhysicsSpace : Component
     public int LastFrameSteps { get; private set; }
 
     /// <summary>Gravity in the plane at the last step, in the space's axes.</summary>
-    public Vector2 PlaneGravity => new(planeGravity.X, planeGravity.Y);
+    public Vector2 PlaneGravity => new(planeGravity.X / SolverScale, planeGravity.Y / SolverScale);
 
     public int BodyCount => bodies.Count;
 
@@ -417,7 +427,7 @@ public sealed class PhysicsSpace : Component
     void UpdateGravity()
     {
         var g = Vector3.Transform(Physics.Gravity, Quaternion.Inverse(Transform.Rotation));
-        var plane = new AVector2(g.X, g.Y);
+        var plane = new AVector2(g.X * SolverScale, g.Y * SolverScale);
         if (gravityKnown && plane == planeGravity) return;
         gravityKnown = true;
         planeGravity = plane;
@@ -452,7 +462,7 @@ public sealed class PhysicsSpace : Component
             bool fast = false;
             if (b.Awake && rb.sweepRadius < float.PositiveInfinity)
             {
-                float reach = SweepShare * rb.sweepRadius / h;
+                float reach = SweepShare * rb.sweepRadius * SolverScale / h;
                 fast = b.LinearVelocity.LengthSquared() > reach * reach;
             }
             if (fast != rb.sweeping)
@@ -476,7 +486,7 @@ public sealed class PhysicsSpace : Component
         rb.lastPosition = p;
         rb.lastAngle = a;
         var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a) * rb.tilt;
-        var position = new Vector3(p.X, p.Y, rb.planeZ);
+        var position = new Vector3(p.X / SolverScale, p.Y / SolverScale, rb.planeZ);
         if (!rb.direct)
         {
             Matrix4x4.Invert(rb.parentRelative, out var inverse);
@@ -531,7 +541,7 @@ public sealed class PhysicsSpace : Component
         var rotation = PlaneGeometry.RelativeRotation(t, Transform);
         var position = m.Translation;
         float angle = PlaneGeometry.PlanarAngle(rotation);
-        var plane = new AVector2(position.X, position.Y);
+        var plane = new AVector2(position.X * SolverScale, position.Y * SolverScale);
 
         var tilt = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -angle) * rotation);
         // The pieces are built in the body's frame: only a change of z, scale or tilt reshapes them.
@@ -569,7 +579,7 @@ public sealed class PhysicsSpace : Component
 
         if (rb.DetectCollisions)
         {
-            var toBody = Matrix4x4.CreateTranslation(-b.Position.X, -b.Position.Y, 0f) * Matrix4x4.CreateRotationZ(-b.Rotation);
+            var toBody = Matrix4x4.CreateTranslation(-b.Position.X / SolverScale, -b.Position.Y / SolverScale, 0f) * Matrix4x4.CreateRotationZ(-b.Rotation);
             foreach (var c in rb.colliders)
             {
                 if (!c.MakesOutline) continue;
@@ -586,7 +596,8 @@ public sealed class PhysicsSpace : Component
 
         float area = 0f;
         foreach (var piece in shapes.Pieces) area += shapes.Area(piece);
-        float density = area > 0f ? rb.Mass / area : 0f;
+        // The pieces grow by the solver's scale; their mass stays the body's.
+        float density = area > 0f ? rb.Mass / (area * SolverScale * SolverScale) : 0f;
         for (int i = 0; i < shapes.Pieces.Count; i++)
         {
             var c = pieceOwners[i];
@@ -625,7 +636,7 @@ public sealed class PhysicsSpace : Component
         Fixture f;
         if (piece.IsCircle)
         {
-            f = b.CreateCircle(piece.Radius, density, new AVector2(piece.Center.X, piece.Center.Y));
+            f = b.CreateCircle(piece.Radius * SolverScale, density, new AVector2(piece.Center.X * SolverScale, piece.Center.Y * SolverScale));
         }
         else
         {
@@ -633,7 +644,7 @@ public sealed class PhysicsSpace : Component
             for (int i = 0; i < piece.Count; i++)
             {
                 var p = shapes.Points[piece.First + i];
-                v.Add(new AVector2(p.X, p.Y));
+                v.Add(new AVector2(p.X * SolverScale, p.Y * SolverScale));
             }
             // The corners are already a welded counter-clockwise hull: skip Aether's own hull pass.
             bool hull = Settings.UseConvexHullPolygons;

@@ -139,14 +139,14 @@ public sealed class Rigidbody : Component
         {
             if (body == null) return new Vector3(velocity, 0f);
             var v = body.LinearVelocity;
-            return new Vector3(v.X, v.Y, 0f);
+            return new Vector3(v.X / PhysicsSpace.SolverScale, v.Y / PhysicsSpace.SolverScale, 0f);
         }
         set
         {
             velocity = new Vector2(value.X, value.Y);
             if (body != null)
             {
-                body.LinearVelocity = new AVector2(value.X, value.Y);
+                body.LinearVelocity = new AVector2(value.X * PhysicsSpace.SolverScale, value.Y * PhysicsSpace.SolverScale);
                 if (velocity != Vector2.Zero) body.Awake = true;
             }
         }
@@ -202,7 +202,7 @@ public sealed class Rigidbody : Component
         b.SleepingAllowed = true;
         b.IsBullet = false;
         b.IgnoreCCD = true;
-        b.LinearVelocity = new AVector2(velocity.X, velocity.Y);
+        b.LinearVelocity = new AVector2(velocity.X * PhysicsSpace.SolverScale, velocity.Y * PhysicsSpace.SolverScale);
         b.AngularVelocity = angularVelocity;
         b.Tag = this;
         sweeping = false;
@@ -214,7 +214,7 @@ public sealed class Rigidbody : Component
         if (body != null)
         {
             var v = body.LinearVelocity;
-            velocity = new Vector2(v.X, v.Y);
+            velocity = new Vector2(v.X / PhysicsSpace.SolverScale, v.Y / PhysicsSpace.SolverScale);
             angularVelocity = body.AngularVelocity;
             wantSleep = !body.Awake;
         }

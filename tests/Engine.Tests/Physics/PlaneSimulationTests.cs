@@ -203,6 +203,37 @@ public class PlaneSimulationTests
         Assert.Equal(2, w.Space.LastFrameSteps);
     }
 
+    /// <summary>
+    /// The solver works at a scale of its own: what the space reads back is in its own units. A
+    /// free fall covers half g t squared, and a ball comes to rest on a floor at its radius above
+    /// the floor's top, whatever the ball's size.
+    /// </summary>
+    [Theory]
+    [InlineData(0.3f)]
+    [InlineData(0.12f)]
+    [InlineData(1f)]
+    public void FallsAndRestsInTheSpacesUnits(float diameter)
+    {
+        using (var w = new PhysicsWorld(1f / 120f))
+        {
+            var ball = w.Ball(Vector3.Zero, diameter);
+            w.Seconds(0.5f);
+            float expected = -0.5f * 9.81f * 0.25f;
+            float y = ball.Transform.LocalPosition.Y;
+            Assert.True(MathF.Abs(y - expected) < 0.03f, $"fell to {y}, free fall gives {expected}");
+            Assert.True(MathF.Abs(ball.Velocity.Y + 9.81f * 0.5f) < 0.05f, $"falling at {ball.Velocity.Y}");
+        }
+        using (var w = new PhysicsWorld())
+        {
+            w.Wall(new Vector3(0f, -1f, 0f), new Vector3(4f, 0.1f, 1f));
+            var ball = w.Ball(new Vector3(0f, -0.5f, 0f), diameter);
+            w.Seconds(2f);
+            float rest = -0.95f + diameter * 0.5f;
+            float y = ball.Transform.LocalPosition.Y;
+            Assert.True(MathF.Abs(y - rest) < 0.01f, $"rests at {y}, the floor's top and the radius give {rest}");
+        }
+    }
+
     [Fact]
     public void GravityIsTurnedIntoTheSpacePlane()
     {
