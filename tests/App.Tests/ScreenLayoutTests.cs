@@ -135,6 +135,41 @@ public sealed class ScreenLayoutTests : IDisposable
         Assert.True(problems.Count == 0, $"{screen} at {width}x{height}:\n" + string.Join("\n", problems));
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(12)]
+    public void TheMoreGamesCardIsAsTallAsItsListUpToTheTallestCard(int apps)
+    {
+        using var game = new GameplayHarness();
+        var parts = game.Start();
+        game.Step(3);
+        var popup = parts.Publisher.Canvas.moreGamesPopup!;
+        popup.SetAppInfos(Enumerable.Range(1, apps).Select(i => new AppInfo { name = "Game " + i, description = "A game.", status = "Puzzle" }).ToList());
+        popup.Show();
+        game.Step(40);
+
+        var card = popup.Owner.GetComponentsInChildren<RectTransform>().First(r => r.Owner.Name == "card");
+        var view = popup.listContent!.Parent!.GetComponent<RectTransform>()!;
+        var rows = popup.listContent.Children.Where(c => c.ActiveSelf).Select(c => ScreenBox(c.GetComponent<RectTransform>()!, null)).ToList();
+        Assert.Equal(apps, rows.Count);
+        var (viewMin, viewMax) = ScreenBox(view, null);
+        float pixelsPerUnit = (viewMax.Y - viewMin.Y) / view.Rect.Height;
+        float below = rows.Min(r => r.Min.Y) - viewMin.Y;
+        if (apps == 3)
+        {
+            // Every row shows, and under the last one there is only the list's margin.
+            Assert.True(rows.All(r => r.Min.Y >= viewMin.Y && r.Max.Y <= viewMax.Y), "a row of a short list is out of view");
+            Assert.InRange(below / pixelsPerUnit, 0f, 40f);
+            Assert.True(card.Rect.Height < 1500f);
+        }
+        else
+        {
+            // The tallest card, and the list goes on below its view.
+            Assert.Equal(1500f, card.Rect.Height, 0.5f);
+            Assert.True(below < 0f, "a long list does not scroll");
+        }
+    }
+
     static void Open(string screen, MainScene.Parts parts, GameplayHarness game)
     {
         var popups = parts.Popups;

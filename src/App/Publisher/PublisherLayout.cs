@@ -140,6 +140,12 @@ internal static class PublisherLayout
         scroll.Viewport = view.Rect;
         scroll.Horizontal = false;
         popup.listContent = content.Object;
+        // A short catalogue gets a short card rather than a half-empty list.
+        var fit = card.Object.AddComponent<FitsListContent>();
+        fit.content = content.Rect;
+        fit.around = 190 + 40;
+        fit.minHeight = 640;
+        fit.maxHeight = 1500;
         popup.emptyNote = view.Child("empty").Fill(40, 40, 40, 40).Label("No other games to show right now.", 44, Theme.TextDim, wrap: true).Object;
 
         popup.templateAppItem = new Prefab("more-games-item", item =>
@@ -296,5 +302,26 @@ internal static class PublisherLayout
         sparks.UseUnscaledTime = true;
         icon.particle = sparks;
         return icon;
+    }
+}
+
+/// <summary>
+/// Sizes a card to the list it holds: as tall as the list's content plus what the card has
+/// around the list, between a smallest and a largest height; past the largest the list scrolls.
+/// </summary>
+internal sealed class FitsListContent : Component
+{
+    public RectTransform? content;
+    /// <summary>Card height that is not the list's (title above, margin below).</summary>
+    public float around;
+    public float minHeight, maxHeight;
+    RectTransform? card;
+
+    protected override void OnLateUpdate()
+    {
+        if (content == null) return;
+        card ??= Owner.EnsureRectTransform();
+        float height = Math.Clamp(content.Rect.Height + around, minHeight, maxHeight);
+        if (MathF.Abs(card.SizeDelta.Y - height) > 0.5f) card.SizeDelta = new Vector2(card.SizeDelta.X, height);
     }
 }
