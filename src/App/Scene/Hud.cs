@@ -71,7 +71,7 @@ internal static class Hud
         var dailyDot = daily.Child("daily-challenge-dot").Corner(TextAnchor.UpperRight, -4, -4, 34, 34).Panel(DailyArt.Dot, 17f);
         daily.Active(false);
         var levelNumber = levelUi.Child("level-number").Top(168, 900, 120)
-            .Label("LEVEL 1", 96, Theme.Text).Outline(4f, 0.35f).Shadow(6f, 0.35f);
+            .Label("LEVEL 1", 96, Theme.Text).Outline(4f, 0.5f).Shadow(6f, 0.35f);
         // The notches count the mazes in both modes.
         var notches = root.Child("level-notches").Top(300, 900, 44).Row(18);
 
@@ -81,7 +81,7 @@ internal static class Hud
 
         // ---- speed run: countdown in the middle, time where the caption is
         var speedUi = root.Child("speed-run-ui").Fill();
-        var levelTime = speedUi.Child("level-time").Top(168, 900, 120).Label("0.00", 96, Theme.Text).Outline(4f, 0.35f);
+        var levelTime = speedUi.Child("level-time").Top(168, 900, 120).Label("0.00", 96, Theme.Text).Outline(4f, 0.5f).Shadow(6f, 0.35f);
         var countDown = speedUi.Child("count-down").Anchor(0.5f, 0.5f).Size(960, 600).Label("", 220, Theme.Text, wrap: true).Outline(6f, 0.5f).With<PopIn>();
         speedUi.Active(false);
 

@@ -50,9 +50,10 @@ internal static class Templates
     /// </summary>
     public static Prefab Notch() => new("level-notch", o =>
     {
-        var notch = Ui.Of(o).Size(84, 22).Panel(new Color(1f, 1f, 1f, 0.2f), 11f);
+        // A faint dark edge keeps the notches in sight on the pale backdrops too.
+        var notch = Ui.Of(o).Size(84, 22).Panel(new Color(1f, 1f, 1f, 0.2f), 11f).Outline(2f, 0.3f);
         var completed = notch.Child("completed").Fill().Panel(Theme.Accent, 11f);
-        var active = notch.Child("active").Fill(-4, -4, -4, -4).Panel(Color.White, 15f).Shadow(4f, 0.3f)
+        var active = notch.Child("active").Fill(-4, -4, -4, -4).Panel(Color.White, 15f).Shadow(4f, 0.3f).Outline(2f, 0.3f)
             .With<ButtonPulse>(p => { p.Amplitude = 0.12f; p.Period = 1.4f; });
         var component = o.AddComponent<LevelNotch>();
         component.completed = completed.Object;
