@@ -94,7 +94,9 @@ public sealed class ScreenLayoutTests : IDisposable
             {
                 if (!Seen(text)) continue;
                 texts++;
-                drawn.Add((Group(text.Owner, canvas), text, Check(text, width, height, problems)));
+                var box = Check(text, width, height, problems);
+                drawn.Add((Group(text.Owner, canvas), text, box));
+                CheckContrast(canvas, text, (box.Min + box.Max) * 0.5f, problems);
             }
             foreach (var button in canvas.GetComponentsInChildren<Button>())
             {
@@ -339,6 +341,53 @@ public sealed class ScreenLayoutTests : IDisposable
         if (pixels < MinTextPixels)
             problems.Add($"{name} is {pixels:0.0} px high, below {MinTextPixels} px");
         return (min, max);
+    }
+
+    /// <summary>The least contrast (as the web's accessibility guidelines count it for large text) of a text with the panel it sits on.</summary>
+    const float MinContrast = 3f;
+
+    /// <summary>
+    /// A text on a panel stands out from it: its colour against the plain panels drawn before it
+    /// under its middle, blended in drawing order. Texts with an outline carry their own edge, and
+    /// texts straight over the maze (no panel under them) are left out.
+    /// </summary>
+    static void CheckContrast(SceneObject canvas, Text text, Vector2 at, List<string> problems)
+    {
+        if (text.Owner.GetComponent<Shadow>() != null) return;
+        var layers = new List<Color>();
+        bool reached = false;
+        void Walk(SceneObject o, float alpha)
+        {
+            if (reached || !o.ActiveSelf) return;
+            if (o == text.Owner) { reached = true; return; }
+            if (o.GetComponent<CanvasGroup>() is { } group) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+            if (o.GetComponent<Image>() is { Enabled: true, Sprite: null } panel && alpha > 0.01f)
+            {
+                var (min, max) = ScreenBox(panel.RectTransform, null);
+                if (at.X >= min.X && at.X <= max.X && at.Y >= min.Y && at.Y <= max.Y)
+                    layers.Add(panel.DrawColor.WithAlpha(panel.DrawColor.A * alpha));
+            }
+            foreach (var child in o.Children) Walk(child, alpha);
+        }
+        Walk(canvas, 1f);
+        float cover = 1f;
+        foreach (var layer in layers) cover *= 1f - layer.A;
+        if (1f - cover < 0.6f) return;
+        // What lies under the panels is dark in every skin where it shows through.
+        var back = Color.FromHex("#101030");
+        foreach (var layer in layers) back = Color.Lerp(back, layer.WithAlpha(1f), layer.A);
+        var ink = Color.Lerp(back, text.DrawColor.WithAlpha(1f), text.DrawColor.A * Alpha(text.Owner));
+        float contrast = Contrast(ink, back);
+        if (contrast < MinContrast)
+            problems.Add($"\"{text.Value}\" ({NameOf(text.Owner)}) has a contrast of {contrast:0.0} with its panel, below {MinContrast}");
+    }
+
+    static float Contrast(Color a, Color b)
+    {
+        static float Channel(float c) => c <= 0.03928f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+        static float Luminance(Color c) => 0.2126f * Channel(c.R) + 0.7152f * Channel(c.G) + 0.0722f * Channel(c.B);
+        float la = Luminance(a), lb = Luminance(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
     }
 
     /// <summary>0 upper, 1 middle, 2 lower.</summary>

@@ -20,6 +20,7 @@ internal sealed class AdOverlay : Component
     /// <summary>Height of a phone's screen in density-independent pixels: sizes in dp become window pixels by it.</summary>
     const float PhoneHeightDp = 640f, PhoneWidthDp = 360f;
     const float ClaimTimeout = 20f;
+    static readonly EColor CloseInk = EColor.FromHex("#15183A");
 
     enum Phase { Idle, Watching, Claiming, Finished }
 
@@ -245,7 +246,11 @@ internal sealed class AdOverlay : Component
         if (closeButton != null) closeButton.Interactable = closable;
         if (closeBackground != null) closeBackground.Color = closable ? EColor.White.WithAlpha(0.9f) : EColor.White.WithAlpha(0.35f);
         if (closeCaption != null)
+        {
             closeCaption.Value = closable ? "X" : rewarded ? "..." : Seconds(fullAd.ClosableAfter - elapsed);
+            // Dark on the bright button, light on the faint one of the wait: the count stays readable.
+            closeCaption.Color = closable ? CloseInk : Theme.Text;
+        }
         if (fullStatus == null) return;
         fullStatus.Value = !rewarded ? "AD"
             : phase switch

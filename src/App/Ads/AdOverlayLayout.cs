@@ -26,7 +26,7 @@ internal static class AdOverlayLayout
         var name = box.Child("name").Fill().Label("", 36, EColor.FromHex("#15183A"), TextAnchor.MiddleLeft);
         var line = box.Child("line").Fill().Label("", 26, EColor.FromHex("#4B5080"), TextAnchor.MiddleLeft, bold: false);
         box.Child("ad-mark").Corner(TextAnchor.UpperRight, 6, 6, 68, 40).Panel(Theme.GoldDeep, 10)
-            .Child("caption", c => c.Fill().Label("AD", 28, Theme.Text));
+            .Child("caption", c => c.Fill().Label("AD", 28, EColor.FromHex("#15183A")));
         strip.Active(false);
 
         overlay.bannerStrip = strip.Rect;

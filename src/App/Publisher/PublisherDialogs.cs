@@ -65,7 +65,7 @@ internal static class PublisherDialogs
         var alignment = height > 140 ? TextAnchor.UpperLeft : TextAnchor.MiddleLeft;
         float pad = height > 140 ? 24 : 0;
         var text = holder.Child("text").Fill(30, 30, pad, pad).Label("", 40, FieldInk, alignment, bold: false, wrap: true);
-        var hint = holder.Child("placeholder").Fill(30, 30, pad, pad).Label(placeholder, 40, FieldInk.WithAlpha(0.45f), alignment, bold: false, wrap: true);
+        var hint = holder.Child("placeholder").Fill(30, 30, pad, pad).Label(placeholder, 40, FieldInk.WithAlpha(0.55f), alignment, bold: false, wrap: true);
         var field = holder.Object.AddComponent<InputField>();
         field.TargetGraphic = holder.Get<Image>();
         field.Colors = Theme.ButtonTints;

@@ -112,7 +112,7 @@ internal static class PublisherLayout
 
     // ---------------------------------------------------------------- more games
 
-    static readonly Color BannerNew = Color.FromHex("#FF5D7A");
+    static readonly Color BannerNew = Color.FromHex("#F24D6E");
     static readonly Color BannerHot = Color.FromHex("#FFB547");
 
     static MoreGamesPopup MoreGames(Ui canvas, ModalPanel modal)

@@ -22,7 +22,7 @@ internal static class ChangeNamePopupLayout
         var holder = card.Child("name-input").Top(200, 720, 130).Panel(Color.FromHex("#F2F4FF"), 40, raycast: true);
         var ink = Color.FromHex("#161A40");
         var text = holder.Child("text").Fill(40, 40).Label("", 56, ink, TextAnchor.MiddleLeft, bold: true);
-        var hint = holder.Child("placeholder").Fill(40, 40).Label("Enter a name", 56, ink.WithAlpha(0.4f), TextAnchor.MiddleLeft, bold: false);
+        var hint = holder.Child("placeholder").Fill(40, 40).Label("Enter a name", 56, ink.WithAlpha(0.55f), TextAnchor.MiddleLeft, bold: false);
         var field = holder.Object.AddComponent<InputField>();
         field.TargetGraphic = holder.Get<Image>();
         field.Colors = Theme.ButtonTints;
