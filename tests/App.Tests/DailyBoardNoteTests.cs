@@ -24,7 +24,8 @@ public sealed class DailyBoardNoteTests
         // Before the answer the spinner turns and nothing is said yet.
         game.Step(1);
         Assert.False(text.Owner.ActiveInHierarchy);
-        Assert.True(game.StepUntil(() => !daily.rankLoadingIndicator!.Owner.ActiveSelf, 600), "the board never finished loading");
+        // The refusal comes over the network in real time, while frames step as fast as they can.
+        Assert.True(game.StepUntil(() => !daily.rankLoadingIndicator!.Owner.ActiveSelf, 600 * 60), "the board never finished loading");
         game.Step(2);
 
         Assert.Equal(note != null, text.Owner.ActiveInHierarchy);

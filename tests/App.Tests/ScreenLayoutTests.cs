@@ -191,6 +191,9 @@ public sealed class ScreenLayoutTests : IDisposable
             case "daily":
             case "daily-unreachable":
                 popups.Show(DailyChallengePopup.PopupId);
+                // The board, or the refusal, which comes over the network in real time.
+                game.Step(2);
+                Assert.True(game.StepUntil(() => !parts.Daily.rankLoadingIndicator!.Owner.ActiveSelf, 600 * 60), "the board never finished loading");
                 break;
             case "daily-long-name":
                 // The longest name a player can take, in the widest letters (offline, a name sticks
