@@ -21,11 +21,16 @@ public sealed class DailyBoardNoteTests
         parts.Popups.Show(DailyChallengePopup.PopupId);
         var daily = parts.Daily;
         var text = daily.Owner.GetComponentsInChildren<Text>(true).First(t => t.Owner.Name == "rank-empty");
-        // Before the answer the spinner turns and nothing is said yet.
-        game.Step(1);
-        Assert.False(text.Owner.ActiveInHierarchy);
+        // While the spinner turns nothing is said yet.
+        bool saidTooSoon = false;
         // The refusal comes over the network in real time, while frames step as fast as they can.
-        Assert.True(game.StepUntil(() => !daily.rankLoadingIndicator!.Owner.ActiveSelf, 600 * 60), "the board never finished loading");
+        Assert.True(game.StepUntil(() =>
+        {
+            bool loading = daily.rankLoadingIndicator!.Owner.ActiveSelf;
+            saidTooSoon |= loading && text.Owner.ActiveInHierarchy;
+            return !loading;
+        }, 600 * 60), "the board never finished loading");
+        Assert.False(saidTooSoon, "the note showed while the board was still loading");
         game.Step(2);
 
         Assert.Equal(note != null, text.Owner.ActiveInHierarchy);

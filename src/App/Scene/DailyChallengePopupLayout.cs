@@ -58,7 +58,7 @@ internal static class DailyChallengePopupLayout
         scroll.Horizontal = false;
         scroll.MovementType = MovementType.Clamped;
         var rankLoading = view.Child("rank-loading").Anchor(0.5f, 0.5f).Size(120, 120).Picture(DailyArt.Ring, Theme.TextSoft).With<Spin>();
-        var emptyNote = view.Child("rank-empty").Fill(60, 60, 60, 60).Label("", 46, Theme.TextSoft, wrap: true, bold: false);
+        var emptyNote = view.Child("rank-empty").Fill(60, 60, 60, 60).Label("", 46, Theme.TextSoft, wrap: true, bold: false).Active(false);
         var empty = view.Object.AddComponent<EmptyBoardNote>();
         empty.content = content.Object;
         empty.loading = rankLoading.Object;
