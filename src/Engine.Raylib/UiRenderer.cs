@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Quorbit.Engine.UI;
 using Raylib_cs;
@@ -31,7 +32,7 @@ public sealed unsafe class UiRenderer : IDisposable
     UiBatch? batch;
 
     readonly UiOccluders occluders = new();
-    bool collecting;
+
     int graphicIndex, nextOccluder;
 
     // Per-frame drawing state.
@@ -88,23 +89,24 @@ public sealed unsafe class UiRenderer : IDisposable
         clipAll = true;
         var full = new ClipRect(0, 0, screenWidth, screenHeight);
 
-        // First the opaque panels are found, then everything is drawn, leaving out what a later
-        // panel hides: on a software renderer the cost of a frame is the pixels painted.
+        // First the tree is walked once: the opaque panels are found and every graphic to draw is
+        // listed with its placement. Then the list is drawn, leaving out what a later panel hides:
+        // on a software renderer the cost of a frame is the pixels painted.
         occluders.Clear();
-        for (int pass = 0; pass < 2; pass++)
+        drawList.Clear();
+        graphicIndex = 0;
+        for (int i = 0; i < canvases.Count; i++)
         {
-            collecting = pass == 0;
-            graphicIndex = 0;
-            nextOccluder = 0;
-            for (int i = 0; i < canvases.Count; i++)
-            {
-                var c = canvases[i];
-                camera = c.EventCamera;
-                canvasScale = c.ScaleFactor;
-                DrawTree(c.Owner, 1f, full);
-            }
+            var c = canvases[i];
+            camera = c.EventCamera;
+            canvasScale = c.ScaleFactor;
+            DrawTree(c.Owner, 1f, full);
         }
-        collecting = false;
+        nextOccluder = 0;
+        var list = CollectionsMarshal.AsSpan(drawList);
+        for (int i = 0; i < list.Length; i++) DrawListed(in list[i]);
+        // The list holds graphics only for the frame.
+        drawList.Clear();
         batch.Flush();
         if (scissorOn) ScissorOff();
         batch.End();
@@ -151,30 +153,10 @@ public sealed unsafe class UiRenderer : IDisposable
             {
                 var c = comps[i];
                 if (c.IsDestroyed || !c.Enabled || hideOwn || c is not Graphic graphic) continue;
-                // Both passes number the graphics alike: a panel hides only what comes before it.
+                // A panel hides only what comes before it in this numbering.
                 int index = ++graphicIndex;
-                if (collecting)
-                {
-                    if (graphic is Image panel) CollectPanel(panel, affine, alpha, clip, index);
-                    continue;
-                }
-                occluders.Skip(ref nextOccluder, index);
-                // Shadows and outlines first, underneath.
-                for (int k = 0; k < comps.Count; k++)
-                {
-                    if (comps[k] is not Shadow shadow || shadow.IsDestroyed || !shadow.Enabled) continue;
-                    var effect = shadow.EffectColor;
-                    float effectAlpha = alpha * (shadow.UseGraphicAlpha ? graphic.DrawColor.A : 1f);
-                    for (int n = 0; n < shadow.CopyCount; n++)
-                    {
-                        var d = shadow.CopyOffset(n);
-                        var moved = affine.Shifted(d);
-                        if (graphic is Image si) DrawImage(si, moved, effectAlpha, clip, effect);
-                        else if (graphic is Text st) DrawText(st, moved, effectAlpha, clip, effect);
-                    }
-                }
-                if (graphic is Image image) DrawImage(image, affine, alpha, clip, null);
-                else if (graphic is Text text) DrawText(text, affine, alpha, clip, null);
+                if (graphic is Image panel) CollectPanel(panel, affine, alpha, clip, index);
+                drawList.Add(new Listed(graphic, affine, alpha, clip, index, canvasScale));
             }
             if (mask != null)
             {
@@ -184,6 +166,42 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         var children = o.ChildList;
         for (int i = 0; i < children.Count; i++) DrawTree(children[i], alpha, childClip);
+    }
+
+    /// <summary>A graphic to draw this frame, as the walk of the tree found it.</summary>
+    readonly struct Listed(Graphic graphic, Affine affine, float alpha, ClipRect clip, int index, float canvasScale)
+    {
+        public readonly Graphic Graphic = graphic;
+        public readonly Affine Affine = affine;
+        public readonly float Alpha = alpha;
+        public readonly ClipRect Clip = clip;
+        public readonly int Index = index;
+        public readonly float CanvasScale = canvasScale;
+    }
+
+    readonly List<Listed> drawList = new();
+
+    void DrawListed(in Listed e)
+    {
+        var graphic = e.Graphic;
+        canvasScale = e.CanvasScale;
+        occluders.Skip(ref nextOccluder, e.Index);
+        // Shadows and outlines first, underneath.
+        var comps = graphic.Owner.components;
+        for (int k = 0; k < comps.Count; k++)
+        {
+            if (comps[k] is not Shadow shadow || shadow.IsDestroyed || !shadow.Enabled) continue;
+            var effect = shadow.EffectColor;
+            float effectAlpha = e.Alpha * (shadow.UseGraphicAlpha ? graphic.DrawColor.A : 1f);
+            for (int n = 0; n < shadow.CopyCount; n++)
+            {
+                var moved = e.Affine.Shifted(shadow.CopyOffset(n));
+                if (graphic is Image si) DrawImage(si, moved, effectAlpha, e.Clip, effect);
+                else if (graphic is Text st) DrawText(st, moved, effectAlpha, e.Clip, effect);
+            }
+        }
+        if (graphic is Image image) DrawImage(image, e.Affine, e.Alpha, e.Clip, null);
+        else if (graphic is Text text) DrawText(text, e.Affine, e.Alpha, e.Clip, null);
     }
 
     Vector2 ToScreen(Vector3 world)

@@ -191,9 +191,13 @@ public sealed class ScreenLayoutTests : IDisposable
             case "daily":
             case "daily-unreachable":
                 popups.Show(DailyChallengePopup.PopupId);
-                // The board, or the refusal, which comes over the network in real time.
+                // The board, or the refusal, which comes over the network in real time: the wait is
+                // in real time too, since a loaded machine can run ten minutes of headless frames
+                // before a refused connection is reported.
                 game.Step(2);
-                Assert.True(game.StepUntil(() => !parts.Daily.rankLoadingIndicator!.Owner.ActiveSelf, 600 * 60), "the board never finished loading");
+                var waited = System.Diagnostics.Stopwatch.StartNew();
+                while (parts.Daily.rankLoadingIndicator!.Owner.ActiveSelf && waited.Elapsed < TimeSpan.FromSeconds(60)) game.Step(1);
+                Assert.False(parts.Daily.rankLoadingIndicator.Owner.ActiveSelf, "the board never finished loading");
                 break;
             case "daily-long-name":
                 // The longest name a player can take, in the widest letters (offline, a name sticks
