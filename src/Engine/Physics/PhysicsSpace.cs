@@ -52,9 +52,9 @@ public sealed class PhysicsSpace : Component
     /// Solver units per space unit. The solver's fixed margins are sized for bodies of about one
     /// unit (the broad phase fattens every box by 0.1, contacts keep a skin of 0.01): with balls of
     /// 0.2 in space units each ball was paired with about ten wall pieces it did not touch, and the
-    /// solver tested every such pair every step. At three solver units per space unit a 150-ball
-    /// solver step costs about a third less (0.17-0.19 ms against 0.24-0.28 in `quorbit bench`), and
-    /// every shipped level is still cleared by the autoplay player (scales of 2 to 5 were tried).
+    /// solver tested every such pair every step. At three solver units per space unit those pairs
+    /// are halved (see the physics README for the measurements), and every shipped level is still
+    /// cleared by the autoplay player (scales of 2 to 5 were tried).
     /// </summary>
     internal const float SolverScale = 3f;
 
