@@ -37,7 +37,9 @@ public sealed unsafe class UiRenderer : IDisposable
 
     // Per-frame drawing state.
     int screenWidth, screenHeight;
-    Camera? camera;
+    // The canvas's camera as taken at the start of its walk (none: canvas units are window pixels).
+    bool hasCamera;
+    ViewProjector projector;
     float canvasScale = 1f;
     // The clip of what is being emitted, in whole window pixels, and the scissor rectangle set.
     bool clipAll, scissorOn;
@@ -98,7 +100,9 @@ public sealed unsafe class UiRenderer : IDisposable
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            camera = c.EventCamera;
+            var camera = c.EventCamera;
+            hasCamera = camera != null;
+            if (camera != null) projector = camera.Projector();
             canvasScale = c.ScaleFactor;
             DrawTree(c.Owner, 1f, full);
         }
@@ -206,8 +210,8 @@ public sealed unsafe class UiRenderer : IDisposable
 
     Vector2 ToScreen(Vector3 world)
     {
-        if (camera == null) return new Vector2(world.X, screenHeight - world.Y);
-        var s = camera.WorldToScreenPoint(world);
+        if (!hasCamera) return new Vector2(world.X, screenHeight - world.Y);
+        var s = projector.ToScreen(world);
         return new Vector2(s.X, screenHeight - s.Y);
     }
 

@@ -189,6 +189,7 @@ public sealed class SceneObject
 
         var oldParent = Parent;
         var oldScene = Scene;
+        Transform.LeavingParent();
         if (Parent != null) Parent.children.Remove(this);
         else Scene?.RootList.Remove(this);
 
@@ -199,7 +200,7 @@ public sealed class SceneObject
         else newScene?.RootList.Add(this);
 
         if (newScene != Scene) SetSceneRecursive(newScene);
-        Transform.ForceInvalidate();
+        Transform.JoinedParent();
 
         if (keepWorld)
         {
@@ -296,6 +297,7 @@ public sealed class SceneObject
         Deactivate();
         DestroyTree();
         var oldParent = Parent;
+        Transform.LeavingParent();
         if (Parent != null) Parent.children.Remove(this);
         else Scene?.RootList.Remove(this);
         Parent = null;

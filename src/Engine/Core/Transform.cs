@@ -144,18 +144,38 @@ public sealed class Transform
         Invalidate();
     }
 
+    /// <summary>
+    /// Direct children whose world placement is cached (not dirty). A change here has to reach
+    /// only those: a turning maze whose hundreds of wall pieces nobody asks about costs nothing.
+    /// </summary>
+    int cleanChildren;
+
     internal void Invalidate()
     {
         if (worldDirty) return;
         worldDirty = true;
-        var children = Owner.ChildList;
-        for (int i = 0; i < children.Count; i++) children[i].Transform.Invalidate();
+        if (Owner.Parent is { } parent) parent.Transform.cleanChildren--;
+        InvalidateChildren();
     }
 
-    internal void ForceInvalidate()
+    void InvalidateChildren()
     {
-        worldDirty = false;
-        Invalidate();
+        var children = Owner.ChildList;
+        for (int i = 0; i < children.Count && cleanChildren > 0; i++) children[i].Transform.Invalidate();
+    }
+
+    /// <summary>Call before the object leaves its parent, which then stops counting it.</summary>
+    internal void LeavingParent() => Invalidate();
+
+    /// <summary>
+    /// Call once the object has its new parent. Nothing read it in between, so it and its children
+    /// are still dirty; should something have, it is dirty again, left out of the new parent's count
+    /// (a count too high only costs a longer walk).
+    /// </summary>
+    internal void JoinedParent()
+    {
+        worldDirty = true;
+        InvalidateChildren();
     }
 
     void EnsureWorld()
@@ -172,6 +192,7 @@ public sealed class Transform
         {
             worldMatrix = local * parent.LocalToWorld;
             worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
+            parent.cleanChildren++;
         }
         worldDirty = false;
         version++;

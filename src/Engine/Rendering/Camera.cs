@@ -125,27 +125,28 @@ public sealed class Camera : Component, IRenderListed
     // ---------------------------------------------------------------- conversions
 
     /// <summary>A world point as (x, y) in 0..1 across the view and z its distance in front of the camera.</summary>
-    public Vector3 WorldToViewportPoint(Vector3 world)
+    public Vector3 WorldToViewportPoint(Vector3 world) => Projector().ToViewport(world);
+
+    public Vector3 WorldToScreenPoint(Vector3 world) => Projector().ToScreen(world);
+
+    /// <summary>
+    /// The camera's world-to-view map as it stands: computed once, it maps many points without
+    /// rebuilding the camera's matrices for each (a UI pass maps three points per element).
+    /// </summary>
+    public ViewProjector Projector()
     {
-        var v = Vector3.Transform(world, WorldToCameraMatrix);
-        float x, y;
+        float sx, sy;
         if (Orthographic)
         {
-            float h = OrthographicSize, w = h * Aspect;
-            x = v.X / w; y = v.Y / h;
+            float h = OrthographicSize;
+            sx = h * Aspect; sy = h;
         }
         else
         {
             float t = MathF.Tan(FieldOfView * MathF.PI / 360f);
-            x = v.X / (v.Z * t * Aspect); y = v.Y / (v.Z * t);
+            sx = t * Aspect; sy = t;
         }
-        return new Vector3((x + 1f) * 0.5f, (y + 1f) * 0.5f, v.Z);
-    }
-
-    public Vector3 WorldToScreenPoint(Vector3 world)
-    {
-        var p = WorldToViewportPoint(world);
-        return new Vector3(p.X * PixelWidth, p.Y * PixelHeight, p.Z);
+        return new ViewProjector(WorldToCameraMatrix, Orthographic, sx, sy, PixelWidth, PixelHeight);
     }
 
     /// <summary>The world point at a viewport position (x, y in 0..1) and distance z in front of the camera.</summary>
@@ -179,4 +180,41 @@ public sealed class Camera : Component, IRenderListed
     }
 
     public Ray ScreenPointToRay(Vector3 screen) => ScreenPointToRay(new Vector2(screen.X, screen.Y));
+}
+
+/// <summary>A camera's world-to-viewport and world-to-screen maps, fixed at the moment it was taken (<see cref="Camera.Projector"/>).</summary>
+public readonly struct ViewProjector
+{
+    readonly Matrix4x4 worldToCamera;
+    readonly bool orthographic;
+    // Half the view's width and height at one unit of distance (perspective) or in all (orthographic).
+    readonly float spanX, spanY;
+    readonly int pixelWidth, pixelHeight;
+
+    internal ViewProjector(Matrix4x4 worldToCamera, bool orthographic, float spanX, float spanY, int pixelWidth, int pixelHeight)
+    {
+        this.worldToCamera = worldToCamera;
+        this.orthographic = orthographic;
+        this.spanX = spanX;
+        this.spanY = spanY;
+        this.pixelWidth = pixelWidth;
+        this.pixelHeight = pixelHeight;
+    }
+
+    /// <summary>(x, y) in 0..1 across the view, z the distance in front of the camera.</summary>
+    public Vector3 ToViewport(Vector3 world)
+    {
+        var v = Vector3.Transform(world, worldToCamera);
+        float x, y;
+        if (orthographic) { x = v.X / spanX; y = v.Y / spanY; }
+        else { x = v.X / (v.Z * spanX); y = v.Y / (v.Z * spanY); }
+        return new Vector3((x + 1f) * 0.5f, (y + 1f) * 0.5f, v.Z);
+    }
+
+    /// <summary>Window pixels from the bottom-left corner, z the distance in front of the camera.</summary>
+    public Vector3 ToScreen(Vector3 world)
+    {
+        var p = ToViewport(world);
+        return new Vector3(p.X * pixelWidth, p.Y * pixelHeight, p.Z);
+    }
 }

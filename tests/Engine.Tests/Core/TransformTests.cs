@@ -56,4 +56,69 @@ public class TransformTests
         Near(other.Transform.Position, parent.Transform.TransformPoint(other.Transform.LocalPosition));
         Near(other.Transform.LocalPosition, parent.Transform.InverseTransformPoint(other.Transform.Position));
     }
+
+    /// <summary>
+    /// Moves, turns, reparents and destroys objects of a small tree at random, reading some of
+    /// them in between, and checks every world placement against the chain of local placements:
+    /// a change must reach every child whose placement was read since, however the tree changed.
+    /// </summary>
+    [Fact]
+    public void WorldPlacementFollowsEveryChangeUpTheChain()
+    {
+        var scene = new Scene();
+        var rng = new Random(7);
+        var objects = new List<SceneObject>();
+        for (int i = 0; i < 24; i++)
+        {
+            var o = scene.CreateObject("o" + i);
+            if (i > 0 && rng.Next(4) != 0) o.SetParent(objects[rng.Next(objects.Count)], keepWorld: false);
+            o.Transform.LocalPosition = new Vector3(rng.Next(-5, 6), rng.Next(-5, 6), 0);
+            objects.Add(o);
+        }
+
+        static Vector3 FromLocals(SceneObject o)
+        {
+            var p = Vector3.Zero;
+            for (var x = o; x != null; x = x.Parent)
+                p = Vector3.Transform(p * x.Transform.LocalScale, x.Transform.LocalRotation) + x.Transform.LocalPosition;
+            return p;
+        }
+
+        for (int step = 0; step < 3000; step++)
+        {
+            var live = objects.FindAll(o => !o.IsDestroyed);
+            var o = live[rng.Next(live.Count)];
+            switch (rng.Next(10))
+            {
+                case 0: case 1: case 2:
+                    o.Transform.Rotate(Vector3.UnitZ, rng.Next(1, 90));
+                    break;
+                case 3: case 4:
+                    o.Transform.LocalPosition += new Vector3(rng.Next(-2, 3), rng.Next(-2, 3), 0);
+                    break;
+                case 5:
+                {
+                    var to = live[rng.Next(live.Count)];
+                    bool cycle = false;
+                    for (var p = to; p != null; p = p.Parent) cycle |= p == o;
+                    if (!cycle) o.SetParent(to, keepWorld: rng.Next(2) == 0);
+                    else o.SetParent(scene);
+                    // Keeping the world placement can take the local one far out; bring it back
+                    // so that rounding stays well below the offsets that a missed change leaves.
+                    if (o.Transform.LocalPosition.Length() > 20) o.Transform.LocalPosition = new Vector3(rng.Next(-5, 6), 0, 0);
+                    break;
+                }
+                case 6:
+                    if (live.Count > 12 && o.ChildCount == 0) o.Destroy();
+                    break;
+                default:
+                    // Reading caches the placement of the object and of everything above it.
+                    _ = o.Transform.Position;
+                    break;
+            }
+            if (step % 25 != 0) continue;
+            foreach (var x in objects)
+                if (!x.IsDestroyed) Near(FromLocals(x), x.Transform.Position, 1e-2f);
+        }
+    }
 }
