@@ -145,37 +145,66 @@ public sealed class Transform
     }
 
     /// <summary>
-    /// Direct children whose world placement is cached (not dirty). A change here has to reach
-    /// only those: a turning maze whose hundreds of wall pieces nobody asks about costs nothing.
+    /// Children that cached their world placement since this transform last changed: a change
+    /// here has to reach only those, so a turning maze whose hundreds of wall pieces nobody asks
+    /// about costs nothing. Entries of children that left meanwhile are skipped.
     /// </summary>
-    int cleanChildren;
+    List<Transform>? cleanChildren;
+    // Listed in the parent's cleanChildren (until the parent's next change, or leaving it).
+    bool listed;
 
     internal void Invalidate()
     {
         if (worldDirty) return;
         worldDirty = true;
-        if (Owner.Parent is { } parent) parent.Transform.cleanChildren--;
-        InvalidateChildren();
+        var list = cleanChildren;
+        if (list == null || list.Count == 0) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var child = list[i];
+            if (child.Owner.Parent != Owner) continue;
+            child.listed = false;
+            child.Invalidate();
+        }
+        list.Clear();
     }
 
-    void InvalidateChildren()
+    /// <summary>Call before the object leaves its parent.</summary>
+    internal void LeavingParent()
     {
-        var children = Owner.ChildList;
-        for (int i = 0; i < children.Count && cleanChildren > 0; i++) children[i].Transform.Invalidate();
+        Invalidate();
+        listed = false;
     }
 
-    /// <summary>Call before the object leaves its parent, which then stops counting it.</summary>
-    internal void LeavingParent() => Invalidate();
-
-    /// <summary>
-    /// Call once the object has its new parent. Nothing read it in between, so it and its children
-    /// are still dirty; should something have, it is dirty again, left out of the new parent's count
-    /// (a count too high only costs a longer walk).
-    /// </summary>
+    /// <summary>Call once the object has its new parent: it and its children place themselves again.</summary>
     internal void JoinedParent()
     {
-        worldDirty = true;
-        InvalidateChildren();
+        // Nothing reads the placement between leaving and joining, so this is a no-op unless
+        // something did; then the walk below reaches the children that read since.
+        if (worldDirty) return;
+        Invalidate();
+    }
+
+    void JoinCleanList(Transform parent)
+    {
+        if (listed) return;
+        var list = parent.cleanChildren ??= new List<Transform>();
+        // Children that come and go under a parent that never changes would leave their entries
+        // behind: past twice the children, the list is made again from the children themselves
+        // (this one is still dirty here, so it joins below).
+        if (list.Count >= 2 * parent.Owner.ChildList.Count + 8)
+        {
+            list.Clear();
+            var children = parent.Owner.ChildList;
+            for (int i = 0; i < children.Count; i++)
+            {
+                var c = children[i].Transform;
+                c.listed = !c.worldDirty;
+                if (c.listed) list.Add(c);
+            }
+        }
+        listed = true;
+        list.Add(this);
     }
 
     void EnsureWorld()
@@ -192,7 +221,7 @@ public sealed class Transform
         {
             worldMatrix = local * parent.LocalToWorld;
             worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
-            parent.cleanChildren++;
+            JoinCleanList(parent);
         }
         worldDirty = false;
         version++;

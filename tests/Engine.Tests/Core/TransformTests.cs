@@ -121,4 +121,28 @@ public class TransformTests
                 if (!x.IsDestroyed) Near(FromLocals(x), x.Transform.Position, 1e-2f);
         }
     }
+
+    [Fact]
+    public void ChildrenComingAndGoingUnderAStillParentStillFollowItsTurn()
+    {
+        var scene = new Scene();
+        var parent = scene.CreateObject("parent");
+        var other = scene.CreateObject("other");
+        var stays = scene.CreateObject("stays");
+        var visits = scene.CreateObject("visits");
+        stays.SetParent(parent, keepWorld: false);
+        stays.Transform.LocalPosition = new Vector3(1, 0, 0);
+        visits.Transform.LocalPosition = new Vector3(0, 2, 0);
+        _ = stays.Transform.Position;
+        // Far more visits than the parent has children, read each time it is back.
+        for (int i = 0; i < 40; i++)
+        {
+            visits.SetParent(parent, keepWorld: false);
+            _ = visits.Transform.Position;
+            if (i < 39) visits.SetParent(other, keepWorld: false);
+        }
+        parent.Transform.Rotate(Vector3.UnitZ, 90);
+        Near(new Vector3(0, 1, 0), stays.Transform.Position);
+        Near(new Vector3(-2, 0, 0), visits.Transform.Position);
+    }
 }
