@@ -23,7 +23,20 @@ public sealed class SceneObject
     public SceneObject? Parent { get; private set; }
     public Scene? Scene { get; internal set; }
     /// <summary>Drawing layer; the backends use it to choose what a camera draws.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value) return;
+            layer = value;
+            LayerChanges++;
+        }
+    }
+    int layer;
+
+    /// <summary>Grows whenever an object changes its layer (batch roots look for members that did only then).</summary>
+    internal static int LayerChanges;
     public string Tag { get; set; } = "";
     public bool IsDestroyed { get; internal set; }
     internal bool destroyQueued;

@@ -129,18 +129,22 @@ public sealed class Transform
         LocalChanged();
     }
 
-    /// <summary>Static colliders placed by this transform: while there are any, a change of its local values is counted.</summary>
-    internal int staticWatchers;
+    /// <summary>
+    /// Static colliders and merged static renderers whose placement this transform's local values
+    /// are part of: while there are any, a change of those values is counted.
+    /// </summary>
+    internal int placementWatchers;
 
     /// <summary>
-    /// Grows whenever a transform that places a static collider has its local values set: the
-    /// physics spaces look for moved walls only when it has grown, not every frame.
+    /// Grows whenever a watched transform (<see cref="placementWatchers"/>) has its local values
+    /// set: physics spaces look for moved walls, and batch roots for moved members, only when it
+    /// has grown, not every frame.
     /// </summary>
     internal static int WatchedLocalChanges;
 
     void LocalChanged()
     {
-        if (staticWatchers != 0) WatchedLocalChanges++;
+        if (placementWatchers != 0) WatchedLocalChanges++;
         Invalidate();
     }
 

@@ -224,14 +224,14 @@ public sealed class PhysicsSpace : Component
     internal void AddStatic(Collider c)
     {
         SlotList.Add(statics, c, ref c.staticIndex);
-        c.Transform.staticWatchers++;
+        c.Transform.placementWatchers++;
         staticDirty = true;
     }
 
     internal void RemoveStatic(Collider c)
     {
         SlotList.Remove(statics, c, ref c.staticIndex, static (x, i) => x.staticIndex = i);
-        c.Transform.staticWatchers--;
+        c.Transform.placementWatchers--;
         staticDirty = true;
     }
 
@@ -239,7 +239,7 @@ public sealed class PhysicsSpace : Component
     internal void ReleaseAll()
     {
         for (int i = bodies.Count - 1; i >= 0; i--) RemoveBody(bodies[i]);
-        foreach (var c in statics) { c.staticIndex = -1; c.staticSpace = null; c.Transform.staticWatchers--; }
+        foreach (var c in statics) { c.staticIndex = -1; c.staticSpace = null; c.Transform.placementWatchers--; }
         statics.Clear();
     }
 

@@ -32,6 +32,8 @@ public sealed class StaticBatchRoot : Component, IRenderListed
     readonly RenderList<MeshRenderer> members = new(MeshRenderer.MemberList);
     bool dirty = true;
     int checkCursor, listIndex = -1;
+    // The change counters at the last look, and how many members were checked since they last moved.
+    int seenLocalChanges = -1, seenParentChanges = -1, seenLayerChanges = -1, quietChecks;
 
     /// <summary>
     /// Drops pairs of coincident triangles that face each other, such as the touching end faces
@@ -94,7 +96,7 @@ public sealed class StaticBatchRoot : Component, IRenderListed
     {
         members.Add(r);
         r.memberOf = this;
-        r.builtChainLength = -1;
+        StaticBatchTracking.Forget(r);
         dirty = true;
     }
 
@@ -102,17 +104,30 @@ public sealed class StaticBatchRoot : Component, IRenderListed
     {
         members.Remove(r);
         if (r.memberOf == this) r.memberOf = null;
+        StaticBatchTracking.Forget(r);
         dirty = true;
     }
 
     /// <summary>
     /// Looks at the next <paramref name="count"/> members, round robin: one that now belongs to
     /// another root (or none) moves there; one whose layer, mesh or placement relative to this
-    /// root differs from the last build asks for a rebuild.
+    /// root differs from the last build asks for a rebuild. Once every member was looked at with
+    /// no object reparented, no layer changed and no transform of a member's chain set since,
+    /// there is nothing to find, and it looks no more until one of those happens.
     /// </summary>
     internal void Check(int count)
     {
+        int local = Transform.WatchedLocalChanges, parents = SceneObject.ParentChanges, layers = SceneObject.LayerChanges;
+        if (local != seenLocalChanges || parents != seenParentChanges || layers != seenLayerChanges)
+        {
+            seenLocalChanges = local;
+            seenParentChanges = parents;
+            seenLayerChanges = layers;
+            quietChecks = 0;
+        }
+        else if (quietChecks >= members.Count) return;
         count = Math.Min(count, members.Count);
+        quietChecks += count;
         for (int n = 0; n < count && members.Count > 0; n++)
         {
             if (checkCursor >= members.Count) checkCursor = 0;
@@ -195,6 +210,7 @@ internal static class StaticBatchTracking
 
     public static void Record(MeshRenderer r, StaticBatchRoot root)
     {
+        Forget(r);
         r.builtMesh = r.Mesh;
         r.builtLayer = r.Owner.Layer;
         int k = 0;
@@ -203,7 +219,20 @@ internal static class StaticBatchTracking
             if (k == r.builtChain.Length) Array.Resize(ref r.builtChain, Math.Max(4, k * 2));
             var t = o.Transform;
             r.builtChain[k++] = new PlacementLink { Transform = t, Position = t.LocalPosition, Rotation = t.LocalRotation, Scale = t.LocalScale };
+            // A change of these local values is counted, which wakes the root's checks.
+            t.placementWatchers++;
         }
         r.builtChainLength = k;
+    }
+
+    /// <summary>Drops what the last merge recorded of the renderer (its chain is watched no more).</summary>
+    public static void Forget(MeshRenderer r)
+    {
+        for (int k = 0; k < r.builtChainLength; k++)
+        {
+            r.builtChain[k].Transform.placementWatchers--;
+            r.builtChain[k] = default;
+        }
+        r.builtChainLength = -1;
     }
 }
