@@ -17,7 +17,8 @@ internal sealed class TriggerSet
     readonly List<(BoxCollider Trigger, SphereCollider Sphere, int Slot)> entries = new();
     Vector3[] centres = Array.Empty<Vector3>();
     float[] radii = Array.Empty<float>();
-    bool[] live = Array.Empty<bool>();
+    // The slots of this frame's spheres, with their centres and radii at the same index.
+    int[] liveSlots = Array.Empty<int>();
 
     int Words => (spheres.Count + 63) >> 6;
 
@@ -93,14 +94,24 @@ internal sealed class TriggerSet
             int size = Math.Max(n, centres.Length * 2);
             Array.Resize(ref centres, size);
             Array.Resize(ref radii, size);
-            Array.Resize(ref live, size);
+            Array.Resize(ref liveSlots, size);
         }
+        // Only the spheres that take part are tested: slots of spheres gone (or parked) cost nothing
+        // per trigger. One that stopped detecting collisions is outside every trigger.
+        int count = 0;
         for (int i = 0; i < n; i++)
         {
             var s = spheres[i];
-            bool on = s != null && (s.AttachedRigidbody == null || s.AttachedRigidbody.DetectCollisions);
-            live[i] = on;
-            if (on) (centres[i], radii[i]) = s!.WorldSphere;
+            if (s == null) continue;
+            if (s.AttachedRigidbody is { DetectCollisions: false })
+            {
+                ulong keep = ~(1UL << (i & 63));
+                for (int t = 0; t < triggers.Count; t++) triggers[t].inside[i >> 6] &= keep;
+                continue;
+            }
+            liveSlots[count] = i;
+            (centres[count], radii[count]) = s.WorldSphere;
+            count++;
         }
 
         for (int t = 0; t < triggers.Count; t++)
@@ -119,22 +130,18 @@ internal sealed class TriggerSet
             if (sz > 0f) az /= sz;
             var inside = trigger.inside;
 
-            for (int i = 0; i < n; i++)
+            for (int k = 0; k < count; k++)
             {
+                int i = liveSlots[k];
                 int word = i >> 6;
                 ulong bit = 1UL << (i & 63);
                 bool was = (inside[word] & bit) != 0;
-                if (!live[i])
-                {
-                    if (was) inside[word] &= ~bit;
-                    continue;
-                }
-                var d = centres[i] - centre;
+                var d = centres[k] - centre;
                 float px = Vector3.Dot(d, ax), py = Vector3.Dot(d, ay), pz = Vector3.Dot(d, az);
                 float ex = MathF.Max(MathF.Abs(px) - hx, 0f);
                 float ey = MathF.Max(MathF.Abs(py) - hy, 0f);
                 float ez = MathF.Max(MathF.Abs(pz) - hz, 0f);
-                float r = radii[i];
+                float r = radii[k];
                 bool now = ex * ex + ey * ey + ez * ez < r * r;
                 if (now == was) continue;
                 if (now)

@@ -130,4 +130,30 @@ public class TriggerTests
         Assert.Empty(recorder.Entered);
         Assert.True(ball.Transform.Position.Y < -2f);
     }
+
+    [Fact]
+    public void EachSphereIsTestedAtItsOwnPlaceWhateverSlotsAreFreeOrOff()
+    {
+        using var w = new PhysicsWorld();
+        var recorder = Trigger(w.Scene, Vector3.Zero, Vector3.One).AddComponent<Recorder>();
+        var spheres = Enumerable.Range(0, 5).Select(i => Sphere(w.Scene, new Vector3(5f + i, 0f, 0f))).ToList();
+        w.Host.Step();
+        // A free slot and a sphere whose body detects nothing lie before the one that enters.
+        spheres[1].Owner.Destroy();
+        var body = spheres[2].Owner.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.DetectCollisions = false;
+        spheres[3].Transform.Position = Vector3.Zero;
+        w.Host.Step();
+        Assert.Equal(new Component[] { spheres[3] }, recorder.Entered);
+
+        // Switched off while inside, it is outside: on again, it enters again.
+        spheres[3].Owner.AddComponent<Rigidbody>().IsKinematic = true;
+        w.Host.Step();
+        spheres[3].AttachedRigidbody!.DetectCollisions = false;
+        w.Host.Step();
+        spheres[3].AttachedRigidbody!.DetectCollisions = true;
+        w.Host.Step();
+        Assert.Equal(new Component[] { spheres[3], spheres[3] }, recorder.Entered);
+    }
 }
