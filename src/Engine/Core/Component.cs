@@ -9,7 +9,8 @@ namespace Quorbit.Engine;
 /// (at start-up every created hook of the scene runs before any first-run hook);</item>
 /// <item><see cref="OnEnabled"/> each time the component becomes active and enabled;</item>
 /// <item><see cref="OnStart"/> once, before the component's first frame;</item>
-/// <item><see cref="OnUpdate"/> each frame while active and enabled, then its routines advance;</item>
+/// <item><see cref="OnUpdate"/> each frame while active and enabled (and not paused, see
+/// <see cref="UpdatesPaused"/>), then its routines advance;</item>
 /// <item><see cref="OnLateUpdate"/> each frame, after every frame hook, routine and system;</item>
 /// <item><see cref="OnPause"/> when the application is paused (true) or resumed (false);</item>
 /// <item><see cref="OnDisabled"/> each time it stops being active and enabled;</item>
@@ -21,7 +22,7 @@ namespace Quorbit.Engine;
 public abstract class Component
 {
     bool enabled = true;
-    internal bool created, started, isActive, destroyQueued;
+    internal bool created, started, isActive, destroyQueued, updatesPaused;
     internal int updateIndex = -1, frameIndex = -1, lateIndex = -1;
     /// <summary>Which of the per-frame hooks this component's type has its own of.</summary>
     internal readonly (bool Frame, bool Late) hooks;
@@ -48,6 +49,23 @@ public abstract class Component
             if (enabled == value) return;
             enabled = value;
             if (value) ActivateIfReady(); else if (isActive) SetInactive();
+        }
+    }
+
+    /// <summary>
+    /// Holds <see cref="OnUpdate"/> back while set: a component with nothing to do for a while (a
+    /// flight that has landed, a value already applied) pauses it, and costs nothing per frame
+    /// until it sets this back. Its routines and other hooks go on. A component resumed during
+    /// the walk of the frame hooks has its first one in the next frame.
+    /// </summary>
+    protected bool UpdatesPaused
+    {
+        get => updatesPaused;
+        set
+        {
+            if (updatesPaused == value) return;
+            updatesPaused = value;
+            if (isActive) Scene?.UpdatesPausedChanged(this);
         }
     }
 
@@ -108,7 +126,7 @@ public abstract class Component
     internal void RunUpdate()
     {
         if (!started) RunStart();
-        if (isActive) OnUpdate();
+        if (isActive && !updatesPaused) OnUpdate();
     }
 
     internal void RunDestroyed()

@@ -180,9 +180,16 @@ public sealed class Scene
     internal void AddActive(Component c)
     {
         active.Add(c);
-        if (c.hooks.Frame) frameHooks.Add(c);
+        if (c.hooks.Frame && !c.updatesPaused) frameHooks.Add(c);
         if (c.hooks.Late) lateHooks.Add(c);
         if (c.NeedsStart) pendingStart.Add(c);
+    }
+
+    internal void UpdatesPausedChanged(Component c)
+    {
+        if (!c.hooks.Frame) return;
+        if (c.updatesPaused) frameHooks.Remove(c);
+        else if (c.frameIndex < 0) frameHooks.Add(c);
     }
 
     internal void RemoveActive(Component c)

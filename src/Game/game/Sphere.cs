@@ -29,6 +29,9 @@ public class Sphere : Component
     /// <summary>The ball is in its exit flight.</summary>
     public bool IsAnimating => isAnimating;
 
+    // Only the flight needs the frame hook: a ball in play or waiting costs nothing per frame.
+    public Sphere() => UpdatesPaused = true;
+
     Rigidbody? Body => body != null && !body.IsDestroyed ? body : body = GetComponentInChildren<Rigidbody>(true);
     SphereCollider? Shape => shape != null && !shape.IsDestroyed ? shape : shape = GetComponentInChildren<SphereCollider>(true);
     MeshRenderer? Renderer => meshRenderer != null && !meshRenderer.IsDestroyed ? meshRenderer : meshRenderer = GetComponentInChildren<MeshRenderer>(true);
@@ -45,6 +48,7 @@ public class Sphere : Component
     public void ResetObj()
     {
         isAnimating = false;
+        UpdatesPaused = true;
         finishedCallback = null;
         if (Shape is { } c) c.Enabled = true;
         if (Body is { } b)
@@ -60,6 +64,7 @@ public class Sphere : Component
     public void AnimateTo(Vector3 toPosition, Action? finished)
     {
         isAnimating = true;
+        UpdatesPaused = false;
         fromPos = Transform.Position;
         toPos = toPosition;
         timer = 0f;
@@ -79,6 +84,7 @@ public class Sphere : Component
         if (timer >= FlightDuration)
         {
             isAnimating = false;
+            UpdatesPaused = true;
             timer = FlightDuration;
             ended = true;
         }

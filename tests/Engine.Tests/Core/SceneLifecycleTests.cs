@@ -128,6 +128,62 @@ public class SceneLifecycleTests
         Assert.Equal(new[] { "c:disabled", "c:destroyed" }, Recorder.Events.Skip(2));
     }
 
+    /// <summary>Counts its frames; pauses itself after a number of them, or is paused and resumed from outside.</summary>
+    sealed class Napper : Component
+    {
+        public readonly List<int> Frames = new();
+        public int PauseAfter = int.MaxValue;
+        public Napper? Wakes;
+        public bool Paused { get => UpdatesPaused; set => UpdatesPaused = value; }
+        protected override void OnUpdate()
+        {
+            Frames.Add(Time.FrameCount);
+            if (Frames.Count >= PauseAfter) UpdatesPaused = true;
+            if (Wakes != null) { Wakes.Paused = false; Wakes = null; }
+        }
+    }
+
+    [Fact]
+    public void PausedFrameHooksRunNoMoreUntilResumedAndStayPausedThroughSwitchingOff()
+    {
+        var scene = new Scene();
+        var o = scene.CreateObject("o");
+        var napper = o.AddComponent<Napper>();
+        napper.PauseAfter = 2;
+        var host = new HeadlessHost(scene);
+        host.Start();
+        var ticks = 0;
+        napper.StartRoutine(Tick());
+        IEnumerator Tick() { while (true) { ticks++; yield return null; } }
+        for (int i = 0; i < 5; i++) host.Step();
+        Assert.Equal(2, napper.Frames.Count);
+        // Routines go on while the frame hook is paused.
+        Assert.True(ticks >= 5, $"{ticks} routine steps");
+
+        // Switched off and on again while paused: still paused.
+        o.SetActive(false);
+        o.SetActive(true);
+        host.Step();
+        Assert.Equal(2, napper.Frames.Count);
+
+        napper.PauseAfter = int.MaxValue;
+        napper.Paused = false;
+        host.Step();
+        host.Step();
+        Assert.Equal(4, napper.Frames.Count);
+
+        // One resumed by another's frame hook runs from the next frame on, once a frame.
+        var sleeper = scene.CreateObject("s").AddComponent<Napper>();
+        sleeper.Paused = true;
+        host.Step();
+        napper.Wakes = sleeper;
+        int woken = Time.FrameCount + 1;
+        host.Step();
+        host.Step();
+        host.Step();
+        Assert.Equal(new[] { woken + 1, woken + 2 }, sleeper.Frames);
+    }
+
     [Fact]
     public void LookupsCoverObjectParentsChildrenAndScene()
     {
