@@ -117,11 +117,26 @@ public sealed class Canvas : Component
         }
         rt.Sync();
 
-        if (RenderMode == RenderMode.ScreenSpaceCamera && WorldCamera is { } cam)
+        // The placement follows from the window, the scale, the camera and the canvas's own
+        // transform (which changes with everything above it): the same again places it the same.
+        var cam = RenderMode == RenderMode.ScreenSpaceCamera ? WorldCamera : null;
+        var key = new PlacementKey(screen, scaleFactor, PlaneDistance, cam, cam?.Transform.Version ?? 0,
+            cam?.FieldOfView ?? 0f, cam?.Orthographic ?? false, cam?.OrthographicSize ?? 0f);
+        if (key == placedBy && Transform.Version == placedVersion) return;
+
+        if (cam != null)
             PlaceInFrontOf(cam, screen);
         else
             Place(new Vector3(screen.X * 0.5f, screen.Y * 0.5f, 0), Quaternion.Identity, scaleFactor);
+        placedBy = key;
+        placedVersion = Transform.Version;
     }
+
+    readonly record struct PlacementKey(Vector2 Screen, float Scale, float PlaneDistance, Camera? Camera, int CameraVersion,
+        float FieldOfView, bool Orthographic, float OrthographicSize);
+
+    PlacementKey placedBy;
+    int placedVersion = -1;
 
     void PlaceInFrontOf(Camera cam, Vector2 screen)
     {

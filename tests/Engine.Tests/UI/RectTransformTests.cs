@@ -145,6 +145,47 @@ public class RectTransformTests
     }
 
     [Theory]
+    [InlineData("nothing")]
+    [InlineData("camera moved")]
+    [InlineData("camera turned")]
+    [InlineData("field of view")]
+    [InlineData("orthographic")]
+    [InlineData("plane distance")]
+    [InlineData("canvas moved by hand")]
+    [InlineData("holder scaled")]
+    public void ACameraCanvasStaysInFrontOfItsCameraWhateverMoves(string change)
+    {
+        var ui = new UiFixture(540, 960);
+        var camObject = ui.Scene.CreateObject("camera");
+        camObject.Transform.Position = new Vector3(3, -2, -10);
+        var cam = camObject.AddComponent<Camera>();
+        cam.FieldOfView = 40;
+        var holder = ui.Scene.CreateObject("holder");
+        var canvas = holder.AddChild("camera canvas").AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = cam;
+        canvas.PlaneDistance = 5;
+        ui.Host.Step();
+        var el = UiFixture.Element(canvas.RectTransform, "el", new Vector2(100, 0), new Vector2(200, 100));
+        ui.Host.Step();
+        switch (change)
+        {
+            case "camera moved": camObject.Transform.Position += new Vector3(-4, 1, 2); break;
+            case "camera turned": camObject.Transform.Rotate(Vector3.UnitY, 25); break;
+            case "field of view": cam.FieldOfView = 70; break;
+            case "orthographic": cam.Orthographic = true; cam.OrthographicSize = 6; break;
+            case "plane distance": canvas.PlaneDistance = 12; break;
+            case "canvas moved by hand": canvas.Transform.Position += new Vector3(7, 7, 7); break;
+            case "holder scaled": holder.Transform.LocalScale = new Vector3(2, 3, 1); break;
+        }
+        ui.Host.Step();
+        var corners = new Vector3[4];
+        el.GetWorldCorners(corners);
+        AssertNear(new Vector2(320 - 50, 480 - 25), RectTransformUtility.WorldToScreenPoint(cam, corners[0]), 0.05f);
+        AssertNear(new Vector2(320 + 50, 480 + 25), RectTransformUtility.WorldToScreenPoint(cam, corners[2]), 0.05f);
+    }
+
+    [Theory]
     [InlineData("grandparent resized", 840f, 1110f)]
     [InlineData("moved to another parent", 290f, 1010f)]
     [InlineData("window resized", 370f, 530f)]
