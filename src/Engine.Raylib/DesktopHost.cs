@@ -158,7 +158,6 @@ public sealed class DesktopHost
             else
             {
                 hook?.BeforePasses(FramesPresented, scene, renderer3D, ui);
-                ui.Prepare(scene);
                 // A camera that clears to its colour covers the whole window; clearing it twice costs a full-window fill.
                 if (!SceneRenderer3D.ClearsWindow(scene)) Raylib.ClearBackground(Background);
                 renderer3D.Draw(scene);

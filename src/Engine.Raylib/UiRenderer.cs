@@ -62,32 +62,40 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>Quads of the last UI pass.</summary>
     public int LastQuads { get; private set; }
 
-    // The frame's list, made by Prepare for this scene and not drawn yet.
-    Scene? preparedFor;
-
-    /// <summary>
-    /// Lays the canvases out and walks their trees, listing what to draw (see <see cref="Draw"/>).
-    /// No drawing happens here: the host calls it before the 3D pass, while what the frame's update
-    /// touched is still in the processor's caches, where the 3D pass would push it out. Draw makes
-    /// the list itself when it was not made.
-    /// </summary>
-    public void Prepare(Scene scene)
+    public void Draw(Scene scene)
     {
-        preparedFor = null;
-        drawList.Clear();
         var router = EventRouter.For(scene);
         var canvases = router.Canvases;
-        if (canvases.Count == 0) return;
+        if (canvases.Count == 0) { LastDrawCalls = LastQuads = 0; return; }
+        batch ??= new UiBatch();
+        if (atlas == null)
+        {
+            atlas = new UiAtlas();
+            atlas.BeforeRefill = batch.Flush;
+        }
         router.UpdateCanvases();
+        textures.NextFrame();
+        if (Recording != null)
+        {
+            recordRun ??= RecordRun;
+            batch.Tap = recordRun;
+            refillsAtStart = atlas.Refills;
+        }
 
         screenWidth = Math.Max(1, Engine.Screen.Width);
         screenHeight = Math.Max(1, Engine.Screen.Height);
+        quads = 0;
+        batch.DrawCalls = 0;
+        batch.Begin();
+        scissorOn = false;
+        clipAll = true;
         var full = new ClipRect(0, 0, screenWidth, screenHeight);
 
         // First the tree is walked once: the opaque panels are found and every graphic to draw is
         // listed with its placement. Then the list is drawn, leaving out what a later panel hides:
         // on a software renderer the cost of a frame is the pixels painted.
         occluders.Clear();
+        drawList.Clear();
         graphicIndex = 0;
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -98,34 +106,6 @@ public sealed unsafe class UiRenderer : IDisposable
             canvasScale = c.ScaleFactor;
             DrawTree(c.Owner, 1f, full);
         }
-        preparedFor = scene;
-    }
-
-    public void Draw(Scene scene)
-    {
-        if (preparedFor != scene) Prepare(scene);
-        preparedFor = null;
-        if (EventRouter.For(scene).Canvases.Count == 0) { LastDrawCalls = LastQuads = 0; return; }
-        batch ??= new UiBatch();
-        if (atlas == null)
-        {
-            atlas = new UiAtlas();
-            atlas.BeforeRefill = batch.Flush;
-        }
-        textures.NextFrame();
-        if (Recording != null)
-        {
-            recordRun ??= RecordRun;
-            batch.Tap = recordRun;
-            refillsAtStart = atlas.Refills;
-        }
-
-        quads = 0;
-        batch.DrawCalls = 0;
-        batch.Begin();
-        scissorOn = false;
-        clipAll = true;
-
         nextOccluder = 0;
         var list = CollectionsMarshal.AsSpan(drawList);
         for (int i = 0; i < list.Length; i++) DrawListed(in list[i]);
