@@ -498,16 +498,130 @@ public sealed unsafe class UiRenderer : IDisposable
         if (focusedField && field!.HasSelection) DrawSelection(text, field, a, textClip, alpha);
         UseClip(textClip);
         float sizePx = size * unitScale;
+        if (crisp)
+        {
+            // Shadow and outline copies differ from the label only by a shift: the glyphs are looked
+            // up and placed once, and each copy is drawn from that placement.
+            PlaceGlyphs(text, a, px, face, metrics, size, textClip, sizePx);
+            // A copy shifted onto a line left unplaced (beyond the margin) places the label anew.
+            for (int li = 0; li < placedLines.Count; li++)
+            {
+                var line = placedLines[li];
+                float baseline = a.Map(line.OriginX, line.OriginY).Y;
+                if (line.Placed || baseline + sizePx < textClip.Y0 || baseline - 1.5f * sizePx > textClip.Y1) continue;
+                placedText = null;
+                PlaceGlyphs(text, a, px, face, metrics, size, textClip, sizePx);
+                break;
+            }
+            var placed = CollectionsMarshal.AsSpan(placedGlyphs);
+            for (int li = 0; li < placedLines.Count; li++)
+            {
+                var (originX, originY, first, end, _) = placedLines[li];
+                // A line wholly above or below the clip (a row half out of a list's view) is skipped,
+                // with a font size of room on each side for tall and deep glyphs.
+                float baseline = a.Map(originX, originY).Y;
+                if (baseline + sizePx < textClip.Y0 || baseline - 1.5f * sizePx > textClip.Y1) continue;
+                for (int i = first; i < end; i++)
+                {
+                    ref readonly var pg = ref placed[i];
+                    var g = pg.Glyph;
+                    var p = a.Map(pg.Pen, originY);
+                    float x0 = MathF.Round(p.X) + g.OffsetX;
+                    float y0 = MathF.Round(p.Y) - ascentPx + g.OffsetY;
+                    if (x0 < textClip.X1 && x0 + g.Width > textClip.X0 && y0 < textClip.Y1 && y0 + g.Height > textClip.Y0)
+                        Emit(tex, new Vector2(x0, y0), new Vector2(x0, y0 + g.Height), new Vector2(x0 + g.Width, y0 + g.Height), new Vector2(x0 + g.Width, y0),
+                            new Vector2(g.U0, g.V0), new Vector2(g.U0, g.V1), new Vector2(g.U1, g.V1), new Vector2(g.U1, g.V0), cr, cg, cb, ca);
+                }
+            }
+        }
+        else
+        {
+            for (int li = 0; li < lines.Count; li++)
+            {
+                var line = lines[li];
+                var origin = text.GetLineOrigin(li);
+                if (upright)
+                {
+                    // A line wholly above or below the clip (a row half out of a list's view) is skipped,
+                    // with a font size of room on each side for tall and deep glyphs.
+                    float baseline = a.Map(origin.X, origin.Y).Y;
+                    if (baseline + sizePx < textClip.Y0 || baseline - 1.5f * sizePx > textClip.Y1) continue;
+                }
+                float pen = origin.X;
+                for (int i = line.Start; i < line.Start + line.Length; i++)
+                {
+                    char ch = value[i];
+                    float adv = metrics.Advance(ch, size);
+                    if (ch > ' ')
+                    {
+                        var g = atlas.Get(face, px, ch);
+                        if (!g.Empty)
+                        {
+                            float lx0 = pen + g.OffsetX * unitsPerPixel, lx1 = lx0 + g.Width * unitsPerPixel;
+                            float ly0 = origin.Y + (ascentPx - g.OffsetY) * unitsPerPixel, ly1 = ly0 - g.Height * unitsPerPixel;
+                            Emit(tex, a.Map(lx0, ly0), a.Map(lx0, ly1), a.Map(lx1, ly1), a.Map(lx1, ly0),
+                                new Vector2(g.U0, g.V0), new Vector2(g.U0, g.V1), new Vector2(g.U1, g.V1), new Vector2(g.U1, g.V0), cr, cg, cb, ca);
+                        }
+                    }
+                    pen += adv;
+                }
+            }
+        }
+        if (focusedField && field!.CaretVisible) DrawCaret(text, field, a, textClip, alpha);
+    }
+
+    /// <summary>A glyph of the label laid out last: its pen position along its line (local units) and its atlas entry.</summary>
+    readonly record struct PlacedGlyph(float Pen, UiAtlas.Glyph Glyph);
+
+    readonly List<PlacedGlyph> placedGlyphs = new();
+    // Per line: its origin (local units), its glyphs in placedGlyphs, and whether they were looked
+    // up (lines far outside the clip are not, as their glyphs are not drawn).
+    readonly List<(float OriginX, float OriginY, int First, int End, bool Placed)> placedLines = new();
+    Text? placedText;
+    int placedVersion, placedPixels, placedRefills, placedFrame = -1;
+
+    /// <summary>
+    /// Looks up the glyphs of an upright label and lays them out along its lines, unless the same
+    /// label was just laid out at the same size: its shadow and outline copies, drawn right before
+    /// it, differ only in where they are drawn. Lines more than a few font sizes outside the clip
+    /// are left out, as the drawing skips them.
+    /// </summary>
+    void PlaceGlyphs(Text text, in Affine a, int px, UiFontFace face, IFontMetrics metrics, float size, in ClipRect clip, float sizePx)
+    {
+        if (placedText == text && placedFrame == Time.FrameCount && placedVersion == text.Version && placedPixels == px &&
+            placedRefills == atlas!.Refills)
+            return;
+        placedText = text;
+        placedFrame = Time.FrameCount;
+        placedVersion = text.Version;
+        placedPixels = px;
+        // A lookup that refills the atlas moves the glyphs looked up before it: then they are looked
+        // up again, in the emptied atlas.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            placedRefills = atlas!.Refills;
+            Place(text, a, px, face, metrics, size, clip.Y0 - 4f * sizePx, clip.Y1 + 4f * sizePx, sizePx);
+            if (atlas.Refills == placedRefills) break;
+        }
+        placedRefills = atlas!.Refills;
+    }
+
+    void Place(Text text, in Affine a, int px, UiFontFace face, IFontMetrics metrics, float size, float y0, float y1, float sizePx)
+    {
+        placedGlyphs.Clear();
+        placedLines.Clear();
+        var value = text.Value;
+        var lines = text.Lines;
         for (int li = 0; li < lines.Count; li++)
         {
             var line = lines[li];
             var origin = text.GetLineOrigin(li);
-            if (upright)
+            int first = placedGlyphs.Count;
+            float baseline = a.Map(origin.X, origin.Y).Y;
+            if (baseline + sizePx < y0 || baseline - 1.5f * sizePx > y1)
             {
-                // A line wholly above or below the clip (a row half out of a list's view) is skipped,
-                // with a font size of room on each side for tall and deep glyphs.
-                float baseline = a.Map(origin.X, origin.Y).Y;
-                if (baseline + sizePx < textClip.Y0 || baseline - 1.5f * sizePx > textClip.Y1) continue;
+                placedLines.Add((origin.X, origin.Y, first, first, false));
+                continue;
             }
             float pen = origin.X;
             for (int i = line.Start; i < line.Start + line.Length; i++)
@@ -516,31 +630,13 @@ public sealed unsafe class UiRenderer : IDisposable
                 float adv = metrics.Advance(ch, size);
                 if (ch > ' ')
                 {
-                    var g = atlas.Get(face, px, ch);
-                    if (!g.Empty)
-                    {
-                        if (crisp)
-                        {
-                            var p = a.Map(pen, origin.Y);
-                            float x0 = MathF.Round(p.X) + g.OffsetX;
-                            float y0 = MathF.Round(p.Y) - ascentPx + g.OffsetY;
-                            if (x0 < textClip.X1 && x0 + g.Width > textClip.X0 && y0 < textClip.Y1 && y0 + g.Height > textClip.Y0)
-                                Emit(tex, new Vector2(x0, y0), new Vector2(x0, y0 + g.Height), new Vector2(x0 + g.Width, y0 + g.Height), new Vector2(x0 + g.Width, y0),
-                                    new Vector2(g.U0, g.V0), new Vector2(g.U0, g.V1), new Vector2(g.U1, g.V1), new Vector2(g.U1, g.V0), cr, cg, cb, ca);
-                        }
-                        else
-                        {
-                            float lx0 = pen + g.OffsetX * unitsPerPixel, lx1 = lx0 + g.Width * unitsPerPixel;
-                            float ly0 = origin.Y + (ascentPx - g.OffsetY) * unitsPerPixel, ly1 = ly0 - g.Height * unitsPerPixel;
-                            Emit(tex, a.Map(lx0, ly0), a.Map(lx0, ly1), a.Map(lx1, ly1), a.Map(lx1, ly0),
-                                new Vector2(g.U0, g.V0), new Vector2(g.U0, g.V1), new Vector2(g.U1, g.V1), new Vector2(g.U1, g.V0), cr, cg, cb, ca);
-                        }
-                    }
+                    var g = atlas!.Get(face, px, ch);
+                    if (!g.Empty) placedGlyphs.Add(new PlacedGlyph(pen, g));
                 }
                 pen += adv;
             }
+            placedLines.Add((origin.X, origin.Y, first, placedGlyphs.Count, true));
         }
-        if (focusedField && field!.CaretVisible) DrawCaret(text, field, a, textClip, alpha);
     }
 
     void DrawSelection(Text text, InputField field, in Affine a, in ClipRect clip, float alpha)

@@ -135,18 +135,8 @@ public sealed class Camera : Component, IRenderListed
     /// </summary>
     public ViewProjector Projector()
     {
-        float sx, sy;
-        if (Orthographic)
-        {
-            float h = OrthographicSize;
-            sx = h * Aspect; sy = h;
-        }
-        else
-        {
-            float t = MathF.Tan(FieldOfView * MathF.PI / 360f);
-            sx = t * Aspect; sy = t;
-        }
-        return new ViewProjector(WorldToCameraMatrix, Orthographic, sx, sy, PixelWidth, PixelHeight);
+        float span = Orthographic ? OrthographicSize : MathF.Tan(FieldOfView * MathF.PI / 360f);
+        return new ViewProjector(WorldToCameraMatrix, Orthographic, span, Aspect, PixelWidth, PixelHeight);
     }
 
     /// <summary>The world point at a viewport position (x, y in 0..1) and distance z in front of the camera.</summary>
@@ -187,16 +177,16 @@ public readonly struct ViewProjector
 {
     readonly Matrix4x4 worldToCamera;
     readonly bool orthographic;
-    // Half the view's width and height at one unit of distance (perspective) or in all (orthographic).
-    readonly float spanX, spanY;
+    // Half the view's height in all (orthographic) or at one unit of distance (perspective), and width over height.
+    readonly float span, aspect;
     readonly int pixelWidth, pixelHeight;
 
-    internal ViewProjector(Matrix4x4 worldToCamera, bool orthographic, float spanX, float spanY, int pixelWidth, int pixelHeight)
+    internal ViewProjector(Matrix4x4 worldToCamera, bool orthographic, float span, float aspect, int pixelWidth, int pixelHeight)
     {
         this.worldToCamera = worldToCamera;
         this.orthographic = orthographic;
-        this.spanX = spanX;
-        this.spanY = spanY;
+        this.span = span;
+        this.aspect = aspect;
         this.pixelWidth = pixelWidth;
         this.pixelHeight = pixelHeight;
     }
@@ -206,8 +196,15 @@ public readonly struct ViewProjector
     {
         var v = Vector3.Transform(world, worldToCamera);
         float x, y;
-        if (orthographic) { x = v.X / spanX; y = v.Y / spanY; }
-        else { x = v.X / (v.Z * spanX); y = v.Y / (v.Z * spanY); }
+        if (orthographic)
+        {
+            float w = span * aspect;
+            x = v.X / w; y = v.Y / span;
+        }
+        else
+        {
+            x = v.X / (v.Z * span * aspect); y = v.Y / (v.Z * span);
+        }
         return new Vector3((x + 1f) * 0.5f, (y + 1f) * 0.5f, v.Z);
     }
 
