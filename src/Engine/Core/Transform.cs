@@ -149,34 +149,41 @@ public sealed class Transform
     }
 
     /// <summary>
-    /// Children that cached their world placement since this transform last changed: a change
-    /// here has to reach only those, so a turning maze whose hundreds of wall pieces nobody asks
-    /// about costs nothing. Entries of children that left meanwhile are skipped.
+    /// Children that cached their world placement since this transform last changed, linked
+    /// through the children themselves: a change here has to reach only those, so a turning maze
+    /// whose hundreds of wall pieces nobody asks about costs nothing, and keeping the list never
+    /// allocates.
     /// </summary>
-    List<Transform>? cleanChildren;
-    // Listed in the parent's cleanChildren (until the parent's next change, or leaving it).
+    Transform? firstClean;
+    // This transform's links in its parent's list, and whether it is in it.
+    Transform? prevClean, nextClean;
     bool listed;
 
     internal void Invalidate()
     {
         if (worldDirty) return;
         worldDirty = true;
-        var list = cleanChildren;
-        if (list == null || list.Count == 0) return;
-        for (int i = 0; i < list.Count; i++)
+        var child = firstClean;
+        firstClean = null;
+        while (child != null)
         {
-            var child = list[i];
-            if (child.Owner.Parent != Owner) continue;
+            var next = child.nextClean;
+            child.prevClean = child.nextClean = null;
             child.listed = false;
             child.Invalidate();
+            child = next;
         }
-        list.Clear();
     }
 
-    /// <summary>Call before the object leaves its parent.</summary>
+    /// <summary>Call before the object leaves its parent: it is dirty, and out of the parent's list.</summary>
     internal void LeavingParent()
     {
         Invalidate();
+        if (!listed) return;
+        if (prevClean != null) prevClean.nextClean = nextClean;
+        else if (Parent is { } parent) parent.firstClean = nextClean;
+        if (nextClean != null) nextClean.prevClean = prevClean;
+        prevClean = nextClean = null;
         listed = false;
     }
 
@@ -184,7 +191,7 @@ public sealed class Transform
     internal void JoinedParent()
     {
         // Nothing reads the placement between leaving and joining, so this is a no-op unless
-        // something did; then the walk below reaches the children that read since.
+        // something did; then the walk reaches the children that read since.
         if (worldDirty) return;
         Invalidate();
     }
@@ -192,23 +199,11 @@ public sealed class Transform
     void JoinCleanList(Transform parent)
     {
         if (listed) return;
-        var list = parent.cleanChildren ??= new List<Transform>();
-        // Children that come and go under a parent that never changes would leave their entries
-        // behind: past twice the children, the list is made again from the children themselves
-        // (this one is still dirty here, so it joins below).
-        if (list.Count >= 2 * parent.Owner.ChildList.Count + 8)
-        {
-            list.Clear();
-            var children = parent.Owner.ChildList;
-            for (int i = 0; i < children.Count; i++)
-            {
-                var c = children[i].Transform;
-                c.listed = !c.worldDirty;
-                if (c.listed) list.Add(c);
-            }
-        }
         listed = true;
-        list.Add(this);
+        prevClean = null;
+        nextClean = parent.firstClean;
+        if (nextClean != null) nextClean.prevClean = this;
+        parent.firstClean = this;
     }
 
     void EnsureWorld()

@@ -145,4 +145,25 @@ public class TransformTests
         Near(new Vector3(0, 1, 0), stays.Transform.Position);
         Near(new Vector3(-2, 0, 0), visits.Transform.Position);
     }
+
+    [Fact]
+    public void TurningReadingAndReparentingAllocateNothing()
+    {
+        var scene = new Scene();
+        var a = scene.CreateObject("a");
+        var b = scene.CreateObject("b");
+        var children = Enumerable.Range(0, 50).Select(i => a.AddChild("c" + i)).ToList();
+        void Round()
+        {
+            a.Transform.Rotate(Vector3.UnitZ, 3);
+            foreach (var c in children) _ = c.Transform.Position;
+            children[7].SetParent(b, keepWorld: false);
+            _ = children[7].Transform.Position;
+            children[7].SetParent(a, keepWorld: false);
+        }
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
