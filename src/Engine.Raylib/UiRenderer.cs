@@ -131,6 +131,10 @@ public sealed unsafe class UiRenderer : IDisposable
     void DrawTree(SceneObject o, float alpha, in ClipRect clip)
     {
         if (!o.ActiveSelf) return;
+        var children = o.ChildList;
+        // A leaf with nothing to draw (the placeholder of a list's row) is left without a look at
+        // its components: a long list has thousands.
+        if (o.drawnParts == 0 && children.Count == 0) return;
         var comps = o.components;
         RectMask? mask = null;
         RectTransform? rt = null;
@@ -168,7 +172,6 @@ public sealed unsafe class UiRenderer : IDisposable
                 if (childClip.IsEmpty) return;
             }
         }
-        var children = o.ChildList;
         for (int i = 0; i < children.Count; i++) DrawTree(children[i], alpha, childClip);
     }
 

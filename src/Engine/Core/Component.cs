@@ -156,7 +156,7 @@ public abstract class Component
     internal void DestroyNow()
     {
         RunDestroyed();
-        Owner.components.Remove(this);
+        if (Owner.components.Remove(this) && this is UI.Graphic or UI.RectMask) Owner.drawnParts--;
     }
 
     // ---------------------------------------------------------------- routines

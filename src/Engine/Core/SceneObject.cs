@@ -9,6 +9,8 @@ public sealed class SceneObject
 {
     readonly List<SceneObject> children = new();
     internal readonly List<Component> components = new();
+    /// <summary>Graphics and masks among the components: an object with none and no children has nothing to draw.</summary>
+    internal int drawnParts;
     bool activeSelf = true;
     bool activeInHierarchy;
 
@@ -106,6 +108,7 @@ public sealed class SceneObject
         if (component.Owner != null) throw new InvalidOperationException("A component belongs to one object.");
         component.Owner = this;
         components.Add(component);
+        if (component is UI.Graphic or UI.RectMask) drawnParts++;
         if (component is UI.RectTransform rect) rect.Attached();
         if (activeInHierarchy) component.Awaken();
         return component;

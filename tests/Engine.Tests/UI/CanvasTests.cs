@@ -79,4 +79,32 @@ public class CanvasTests
         cg.Enabled = false;
         Assert.Equal(0.25f, CanvasGroup.EffectiveAlpha(d.Owner), 5);
     }
+
+    /// <summary>
+    /// The UI pass leaves at once a leaf whose object holds no graphic and no mask; the count it
+    /// reads must follow every way one comes and goes.
+    /// </summary>
+    [Fact]
+    public void AnObjectCountsTheGraphicsAndMasksItHolds()
+    {
+        var ui = new UiFixture();
+        var o = UiFixture.Element(ui.Root, "o", Vector2.Zero, new Vector2(10, 10)).Owner;
+        o.AddComponent<CanvasGroup>();
+        Assert.Equal(0, o.drawnParts);
+        var image = o.AddComponent<Image>();
+        var mask = o.AddComponent<Mask>();
+        o.AddComponent<Text>();
+        Assert.Equal(3, o.drawnParts);
+        // Destroyed in a running scene: gone at the end of the frame.
+        image.Destroy();
+        Assert.Equal(3, o.drawnParts);
+        ui.Host.Step();
+        Assert.Equal(2, o.drawnParts);
+        mask.Destroy();
+        ui.Host.Step();
+        Assert.Equal(1, o.drawnParts);
+        // A disabled graphic still counts: the pass looks at it, and skips it there.
+        o.GetComponent<Text>()!.Enabled = false;
+        Assert.Equal(1, o.drawnParts);
+    }
 }
