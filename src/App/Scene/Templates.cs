@@ -79,7 +79,7 @@ internal static class Templates
 /// Makes the layers of a spawn unlike each other. The spawn grid puts every layer of balls at the
 /// same places, and balls of different layers never touch, so identical layers would roll as one
 /// and show as a single layer. Each layer's balls spin down a little differently (their angular
-/// drag follows the layer, read from the ball's depth when it is spawned): the layers part at the
+/// drag follows the layer, read from the ball's depth whenever it changes): the layers part at the
 /// first wall they roll along, and the heap shows all its balls.
 /// </summary>
 internal sealed class BallVariety : Component
@@ -87,13 +87,10 @@ internal sealed class BallVariety : Component
     Rigidbody? body;
     float depth = float.NaN;
 
-    // A ball takes its depth when it is spawned, which switches it on from the pool: the depth is
-    // read in the first frame after that, and not again while the ball is in play.
-    protected override void OnEnabled() => UpdatesPaused = false;
-
+    // Looked at every frame, not only after a spawn: a ball spawned by another frame hook has its
+    // depth in the same frame, and the next step must already roll it with its layer's drag.
     protected override void OnUpdate()
     {
-        UpdatesPaused = true;
         float z = Transform.LocalPosition.Z;
         if (z == depth) return;
         depth = z;
