@@ -503,15 +503,15 @@ public sealed unsafe class UiRenderer : IDisposable
         float sizePx = size * unitScale;
         if (crisp)
         {
-            // Shadow and outline copies differ from the label only by a shift: the glyphs are looked
-            // up and placed once, and each copy is drawn from that placement.
+            // Shadow and outline copies differ from the label only in where they are drawn: the glyphs
+            // are looked up once, and each copy places them with its own map.
             PlaceGlyphs(text, a, px, face, metrics, size, textClip, sizePx);
             // A copy shifted onto a line left unplaced (beyond the margin) places the label anew.
             for (int li = 0; li < placedLines.Count; li++)
             {
                 var line = placedLines[li];
                 float baseline = a.Map(line.OriginX, line.OriginY).Y;
-                if (line.Placed || baseline + sizePx < textClip.Y0 || baseline - 1.5f * sizePx > textClip.Y1) continue;
+                if (line.Placed || LineOutside(baseline, sizePx, textClip.Y0, textClip.Y1)) continue;
                 placedText = null;
                 PlaceGlyphs(text, a, px, face, metrics, size, textClip, sizePx);
                 break;
@@ -520,10 +520,8 @@ public sealed unsafe class UiRenderer : IDisposable
             for (int li = 0; li < placedLines.Count; li++)
             {
                 var (originX, originY, first, end, _) = placedLines[li];
-                // A line wholly above or below the clip (a row half out of a list's view) is skipped,
-                // with a font size of room on each side for tall and deep glyphs.
                 float baseline = a.Map(originX, originY).Y;
-                if (baseline + sizePx < textClip.Y0 || baseline - 1.5f * sizePx > textClip.Y1) continue;
+                if (LineOutside(baseline, sizePx, textClip.Y0, textClip.Y1)) continue;
                 for (int i = first; i < end; i++)
                 {
                     ref readonly var pg = ref placed[i];
@@ -545,10 +543,8 @@ public sealed unsafe class UiRenderer : IDisposable
                 var origin = text.GetLineOrigin(li);
                 if (upright)
                 {
-                    // A line wholly above or below the clip (a row half out of a list's view) is skipped,
-                    // with a font size of room on each side for tall and deep glyphs.
                     float baseline = a.Map(origin.X, origin.Y).Y;
-                    if (baseline + sizePx < textClip.Y0 || baseline - 1.5f * sizePx > textClip.Y1) continue;
+                    if (LineOutside(baseline, sizePx, textClip.Y0, textClip.Y1)) continue;
                 }
                 float pen = origin.X;
                 for (int i = line.Start; i < line.Start + line.Length; i++)
@@ -572,6 +568,13 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         if (focusedField && field!.CaretVisible) DrawCaret(text, field, a, textClip, alpha);
     }
+
+    /// <summary>
+    /// A text line wholly above or below a clip's rows (a row half out of a list's view), with a
+    /// font size of room on each side for tall and deep glyphs: it is skipped.
+    /// </summary>
+    static bool LineOutside(float baseline, float sizePx, float y0, float y1) =>
+        baseline + sizePx < y0 || baseline - 1.5f * sizePx > y1;
 
     /// <summary>A glyph of the label laid out last: its pen position along its line (local units) and its atlas entry.</summary>
     readonly record struct PlacedGlyph(float Pen, UiAtlas.Glyph Glyph);
@@ -621,7 +624,7 @@ public sealed unsafe class UiRenderer : IDisposable
             var origin = text.GetLineOrigin(li);
             int first = placedGlyphs.Count;
             float baseline = a.Map(origin.X, origin.Y).Y;
-            if (baseline + sizePx < y0 || baseline - 1.5f * sizePx > y1)
+            if (LineOutside(baseline, sizePx, y0, y1))
             {
                 placedLines.Add((origin.X, origin.Y, first, first, false));
                 continue;
